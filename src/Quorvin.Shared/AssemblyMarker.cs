@@ -1,0 +1,1 @@
+namespace Quorvin; internal static class AssemblyMarkerShared { }

@@ -1,0 +1,1 @@
+namespace Quorvin.Ui; internal static class AssemblyMarkerUi { }
