@@ -1,0 +1,41 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Quorvin;
+
+/// <summary>
+/// The JSON rules every wire record follows: keys are exactly the public property and field names, every member is
+/// written (nulls included) in declaration order, enums as numbers; reading ignores case and unknown keys.
+/// Reading is hardened for outside input: bounded depth and duplicate keys refused.
+/// </summary>
+public static class WireJson
+{
+    public const int MaxDepth = 32;
+
+    public static readonly JsonSerializerOptions Options = Create();
+
+    private static JsonSerializerOptions Create()
+    {
+        var o = new JsonSerializerOptions
+        {
+            PropertyNamingPolicy = null,
+            PropertyNameCaseInsensitive = true,
+            IncludeFields = true,
+            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            MaxDepth = MaxDepth,
+            AllowDuplicateProperties = false,
+            // Vietnamese text stays readable on the wire; the frames are not embedded in HTML.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    public static T? Deserialize<T>(JsonElement element) => element.Deserialize<T>(Options);
+}
