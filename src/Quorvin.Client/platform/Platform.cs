@@ -1,0 +1,34 @@
+namespace Quorvin;
+
+/// <summary>
+/// The platform adapters the process runs with. Headless defaults (memory, silence) until the desktop program
+/// installs real ones at start-up; tests install their own fakes and call <see cref="Reset"/>.
+/// </summary>
+public static class Platform
+{
+    public static IPreferences Preferences { get; set; } = new MemoryPreferences();
+    public static ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+    public static IAudio Audio { get; set; } = new SilentAudio();
+    public static IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+    public static IDeviceClock Clock { get; set; } = SystemDeviceClock.Instance;
+    public static IAssetFolder Assets { get; set; } = new MemoryAssetFolder();
+    public static IPictureDownloader Pictures { get; set; } = new FakePictureDownloader();
+    public static IScreenCapture Screen { get; set; } = new NoScreenCapture();
+
+    /// <summary>True when the device reports a network (the desktop assumes one).</summary>
+    public static Func<bool> NetworkReachable { get; set; } = () => true;
+
+    /// <summary>Back to the headless defaults.</summary>
+    public static void Reset()
+    {
+        Preferences = new MemoryPreferences();
+        Credentials = new MemoryCredentialStore();
+        Audio = new SilentAudio();
+        UrlOpener = new RecordingUrlOpener();
+        Clock = SystemDeviceClock.Instance;
+        Assets = new MemoryAssetFolder();
+        Pictures = new FakePictureDownloader();
+        Screen = new NoScreenCapture();
+        NetworkReachable = () => true;
+    }
+}
