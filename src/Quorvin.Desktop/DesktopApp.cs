@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Quorvin.Desktop.Audio;
+using Quorvin.Desktop.Gfx;
+using Raylib_cs;
+
+namespace Quorvin.Desktop;
+
+/// <summary>What the window shows: stepped and drawn once per frame.</summary>
+public interface IDesktopScene
+{
+    void Frame(DesktopFrame frame);
+}
+
+/// <summary>One frame's inputs and drawing services.</summary>
+public sealed class DesktopFrame
+{
+    public required float DeltaSeconds { get; init; }
+    public required Letterbox Letterbox { get; init; }
+    public required FontSet Fonts { get; init; }
+    public required TextureCache Textures { get; init; }
+}
+
+/// <summary>
+/// The window: resizable, 24 frames per second, the 1920×1080 design canvas letterboxed inside it. Installs the
+/// desktop platform adapters, runs the scene, and takes the timed screenshot when one was asked for.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    public const string Title = "Quorvin — Mậu Binh";
+    public const int FramesPerSecond = 24;
+    private static readonly Color Bars = new(8, 10, 12, 255);
+
+    private readonly DesktopOptions _options;
+    private IAudio? _audio;
+
+    public DesktopApp(DesktopOptions options) => _options = options;
+
+    public FontSet Fonts { get; private set; } = null!;
+    public TextureCache Textures { get; private set; } = null!;
+    public RaylibScreenCapture Capture { get; } = new();
+
+    /// <summary>Opens the window and installs the adapters that need it (audio, capture).</summary>
+    public void Open()
+    {
+        InstallPlatform(_options);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(FramesPerSecond);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Fonts = FontSet.Load(Platform.Assets);
+        Textures = new TextureCache(Platform.Assets);
+        _audio = RaylibAudio.Open(Platform.Assets);
+        Platform.Audio = _audio;
+        Platform.Screen = Capture;
+        SoundManager.Reset();
+    }
+
+    /// <summary>The adapters that need no window: files, keyring, assets, downloads, links.</summary>
+    public static void InstallPlatform(DesktopOptions options)
+    {
+        var dataDir = AppPaths.DataDir(options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        Platform.Preferences = new FilePreferences(Path.Combine(dataDir, AppPaths.PreferencesFileName));
+        // An explicit data folder keeps everything inside it (tests, portable installs): no keyring then.
+        Platform.Credentials = CredentialStores.Create(dataDir, allowKeyring: options.DataDir is null);
+        Platform.Assets = DirectoryAssetFolder.Locate();
+        Platform.Pictures = new HttpPictureDownloader();
+        Platform.UrlOpener = new SystemUrlOpener();
+        Platform.Clock = SystemDeviceClock.Instance;
+    }
+
+    /// <summary>Runs until the window closes (or the screenshot is taken). Returns the process exit code.</summary>
+    public int Run(IDesktopScene scene)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Clamp(now - last, 0, 0.25);
+            last = now;
+            _audio?.Update();
+
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            scene.Frame(new DesktopFrame { DeltaSeconds = dt, Letterbox = box, Fonts = Fonts, Textures = Textures });
+
+            if (_options.ScreenshotPath is { } shot && now >= _options.ScreenshotAfterSeconds)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var ok = Capture.SavePng(shot);
+                Raylib.EndDrawing();
+                Console.WriteLine(ok ? $"Screenshot saved: {shot}" : "Screenshot failed");
+                return ok ? 0 : 3;
+            }
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        Textures?.Dispose();
+        Fonts?.Dispose();
+        (_audio as IDisposable)?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,52 @@
+using Raylib_cs;
+
+namespace Quorvin.Desktop.Gfx;
+
+/// <summary>Reads the frame last drawn to the window and encodes it.</summary>
+public sealed class RaylibScreenCapture : IScreenCapture
+{
+    public byte[]? CapturePng() => Encode(".png");
+
+    // raylib encodes JPEG only through its own exporter, which has no quality knob: PNG stands in.
+    public byte[]? CaptureJpeg(int quality) => Encode(".png");
+
+    private static unsafe byte[]? Encode(string type)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null) return null;
+            var size = 0;
+            var ext = System.Text.Encoding.ASCII.GetBytes(type + "\0");
+            fixed (byte* e = ext)
+            {
+                var data = Raylib.ExportImageToMemory(img, (sbyte*)e, &size);
+                if (data == null || size <= 0) return null;
+                var result = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+                return result;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    /// <summary>Saves what the window shows to a PNG file; false when it could not be written.</summary>
+    public bool SavePng(string path)
+    {
+        var png = CapturePng();
+        if (png is null) return false;
+        try
+        {
+            AtomicFile.Write(path, png, ownerOnly: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Screenshot not saved: {e.Message}");
+            return false;
+        }
+    }
+}
