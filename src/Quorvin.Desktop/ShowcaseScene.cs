@@ -19,9 +19,9 @@ public sealed class ShowcaseScene : IDesktopScene
             var angle = -60f + 120f * i / 51f;
             var rad = angle * MathF.PI / 180f;
             var centre = new Vector2(960 + MathF.Sin(rad) * 700, 1000 - MathF.Cos(rad) * 700);
-            Draw.PlaceholderCard(f, $"normal_{value}_{suit}", centre, new Vector2(120, 168), angle, 1);
+            Draw.Card(f, $"normal_{value}_{suit}", centre, new Vector2(120, 168), angle, 1);
         }
-        Draw.PlaceholderCard(f, "back", new Vector2(960, 760), new Vector2(160, 224), 0, 1);
+        Draw.Card(f, "back", new Vector2(960, 760), new Vector2(160, 224), 0, 1);
         var text = "Mậu Binh — Thùng Phá Sảnh, Tứ Quý, Cù Lũ, Sảnh Rồng ♠♥♦♣";
         var size = 56 * b.Scale;
         Raylib.DrawTextEx(f.Fonts.Pick(size, true), text, b.ToScreen(new Vector2(120, 60)), size, FontSet.Spacing(size), Color.White);

@@ -12,6 +12,21 @@ public static class Draw
     public static Color Fade(Color c, float opacity) =>
         new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * opacity, 0, 255));
 
+    /// <summary>A card by picture name: its texture when there is one, else the face drawn in code.</summary>
+    public static void Card(DesktopFrame f, string cid, Vector2 centre, Vector2 size, float rotationDeg, float opacity)
+    {
+        if (f.Textures.Get("cards/" + cid) is not { } tex)
+        {
+            PlaceholderCard(f, cid, centre, size, rotationDeg, opacity);
+            return;
+        }
+        var box = f.Letterbox;
+        var s = size * box.Scale;
+        var c = box.ToScreen(centre);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, s.X, s.Y),
+            s / 2, rotationDeg, Fade(Color.White, opacity));
+    }
+
     /// <summary>A card face drawn in code, for card names that have no picture file yet.</summary>
     public static void PlaceholderCard(DesktopFrame f, string cid, Vector2 centre, Vector2 size, float rotationDeg, float opacity)
     {
