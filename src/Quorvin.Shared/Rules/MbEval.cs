@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Quorvin.Mb;
+
+/// <summary>
+/// Fast hand evaluator for the server, the solver and the bots. Maps a five- or three-card hand to one integer
+/// strength whose order is the order the foul check compares by: category first, then the value groups (largest
+/// group first, then kickers high to low, the ace reading 12), straights by <see cref="MbUtils.ValueOfSanh"/>.
+/// Equal strengths are equal hands.
+/// <para>Layout: category in bits 20..23; below it five 4-bit group values (bits 16..19 the first group), or for
+/// a straight the straight value. Cards are deck indices 0..51 (<see cref="Card.Index"/>) and must be distinct.</para>
+/// </summary>
+public static class MbEval
+{
+    public const int CategoryShift = 20;
+
+    // Indexed by a 13-bit value mask of distinct values.
+    private static readonly int[] Plain = new int[8192];
+    private static readonly int[] Flush = new int[8192];
+    private static readonly int[] Top = new int[8192];
+
+    static MbEval()
+    {
+        for (int m = 1; m < 8192; m++)
+        {
+            int code = 0, n = 0;
+            for (int v = 12; v >= 0; v--)
+            {
+                if ((m >> v & 1) != 0 && n < 5)
+                {
+                    code = code << 4 | v;
+                    n++;
+                }
+            }
+            Top[m] = code;
+            int groups = code << 4 * (5 - n);
+            int straight = StraightValue(m);
+            Plain[m] = straight >= 0 ? Make(MbPartType.SANH, straight) : Make(MbPartType.MAU, groups);
+            Flush[m] = straight >= 0 ? Make(MbPartType.TPS, groups) : Make(MbPartType.THUNG, groups);
+        }
+    }
+
+    /// <summary>The straight value of five distinct values, or -1 when they do not form a run.</summary>
+    private static int StraightValue(int mask)
+    {
+        if (BitOperations.PopCount((uint)mask) != 5)
+            return -1;
+        if (mask == 0b1_0000_0000_1111)
+            return 0; // A-2-3-4-5
+        int low = BitOperations.TrailingZeroCount(mask);
+        if (mask >> low != 0b11111)
+            return -1;
+        return 5 * low + 10;
+    }
+
+    private static int Make(MbPartType type, int low) => (int)type << CategoryShift | low;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Hi(int mask) => 31 - BitOperations.LeadingZeroCount((uint)mask);
+
+    /// <summary>Category of a strength.</summary>
+    public static MbPartType Category(int strength) => (MbPartType)(strength >> CategoryShift);
+
+    /// <summary>Strength of the five-card hand of deck indices <paramref name="a"/>..<paramref name="e"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Strength5(int a, int b, int c, int d, int e)
+    {
+        int s1 = 0, s2 = 0, s3 = 0, s4 = 0;
+        Add(a, ref s1, ref s2, ref s3, ref s4);
+        Add(b, ref s1, ref s2, ref s3, ref s4);
+        Add(c, ref s1, ref s2, ref s3, ref s4);
+        Add(d, ref s1, ref s2, ref s3, ref s4);
+        Add(e, ref s1, ref s2, ref s3, ref s4);
+        if (s2 == 0)
+        {
+            bool flush = (((a ^ b) | (a ^ c) | (a ^ d) | (a ^ e)) & 3) == 0;
+            return flush ? Flush[s1] : Plain[s1];
+        }
+        return Paired5(s1, s2, s3, s4);
+    }
+
+    private static int Paired5(int s1, int s2, int s3, int s4)
+    {
+        if (s3 == 0)
+        {
+            int singles = s1 & ~s2;
+            if ((s2 & (s2 - 1)) != 0)
+                return 3 << CategoryShift | Top[s2] << 12 | Top[singles] << 8;
+            return 2 << CategoryShift | Hi(s2) << 16 | Top[singles] << 4;
+        }
+        if (s4 != 0)
+            return 8 << CategoryShift | Hi(s4) << 16 | Hi(s1 & ~s4) << 12;
+        int pairs = s2 & ~s3;
+        if (pairs != 0)
+            return 7 << CategoryShift | Hi(s3) << 16 | Hi(pairs) << 12;
+        return 4 << CategoryShift | Hi(s3) << 16 | Top[s1 & ~s3] << 8;
+    }
+
+    /// <summary>Strength of the three-card hand of deck indices <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Strength3(int a, int b, int c)
+    {
+        int s1 = 0, s2 = 0, s3 = 0, s4 = 0;
+        Add(a, ref s1, ref s2, ref s3, ref s4);
+        Add(b, ref s1, ref s2, ref s3, ref s4);
+        Add(c, ref s1, ref s2, ref s3, ref s4);
+        if (s2 == 0)
+            return 1 << CategoryShift | Top[s1] << 8;
+        if (s3 == 0)
+            return 2 << CategoryShift | Hi(s2) << 16 | Hi(s1 & ~s2) << 12;
+        return 4 << CategoryShift | Hi(s3) << 16;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Add(int card, ref int s1, ref int s2, ref int s3, ref int s4)
+    {
+        int r = 1 << (card >> 2);
+        s4 |= s3 & r;
+        s3 |= s2 & r;
+        s2 |= s1 & r;
+        s1 |= r;
+    }
+
+    /// <summary>Strength of a hand of 5 or 3 deck indices; other sizes are refused.</summary>
+    public static int Strength(ReadOnlySpan<int> cards) => cards.Length switch
+    {
+        5 => Strength5(cards[0], cards[1], cards[2], cards[3], cards[4]),
+        3 => Strength3(cards[0], cards[1], cards[2]),
+        _ => throw new ArgumentException($"A hand holds 5 or 3 cards, not {cards.Length}.", nameof(cards)),
+    };
+
+    /// <summary>Strength of a hand of 5 or 3 cards; other sizes and cards outside the deck are refused.</summary>
+    public static int Strength(IReadOnlyList<Card> cards)
+    {
+        ArgumentNullException.ThrowIfNull(cards);
+        Span<int> idx = stackalloc int[5];
+        if (cards.Count is not (5 or 3))
+            throw new ArgumentException($"A hand holds 5 or 3 cards, not {cards.Count}.", nameof(cards));
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var c = cards[i] ?? throw new ArgumentException("A hand holds no missing card.", nameof(cards));
+            if (!c.IsValid)
+                throw new ArgumentException($"Card {c.Type}/{c.Value} is not in the deck.", nameof(cards));
+            idx[i] = c.Index;
+        }
+        return Strength(idx[..cards.Count]);
+    }
+
+    /// <summary>
+    /// Compares a five-card strength with a three-card strength the way the foul check compares the second hand
+    /// with the last: category, then the three highest value groups. Negative when the five-card hand is weaker.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Compare5To3(int strength5, int strength3) => (strength5 >> 8).CompareTo(strength3 >> 8);
+
+    /// <summary>True when hands of these strengths, in positions 0, 1 and 2, foul.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Fouls(int s0, int s1, int s2) => s0 < s1 || (s1 >> 8) < (s2 >> 8);
+
+    /// <summary>Foul check of a thirteen-card arrangement through the evaluator (same verdict as <see cref="MbUtils.Failure"/>).</summary>
+    public static bool Fouls(IReadOnlyList<Card> cards)
+    {
+        ArgumentNullException.ThrowIfNull(cards);
+        if (cards.Count != 13)
+            throw new ArgumentException("An arrangement holds 13 cards.", nameof(cards));
+        return Fouls(Strength(Slice(cards, 0, 5)), Strength(Slice(cards, 5, 5)), Strength(Slice(cards, 10, 3)));
+    }
+
+    private static Card[] Slice(IReadOnlyList<Card> cards, int from, int n)
+    {
+        var r = new Card[n];
+        for (int i = 0; i < n; i++)
+            r[i] = cards[from + i];
+        return r;
+    }
+
+    /// <summary>
+    /// Chi the winner of hand <paramref name="part"/> takes with a hand of category <paramref name="type"/>:
+    /// 1, or in hand 0 four of a kind 4 and straight flush 5; in hand 1 full house 2, four of a kind 8, straight
+    /// flush 10; in hand 2 three of a kind 3.
+    /// </summary>
+    public static int HandChi(int part, MbPartType type) => (part, type) switch
+    {
+        (0, MbPartType.TQ) => 4,
+        (0, MbPartType.TPS) => 5,
+        (1, MbPartType.CULU) => 2,
+        (1, MbPartType.TQ) => 8,
+        (1, MbPartType.TPS) => 10,
+        (2, MbPartType.SAM) => 3,
+        _ => 1,
+    };
+}
