@@ -115,6 +115,12 @@ public static class SoundManager
     };
 
     /// <summary>Announces a hand category once when sound is on; the hand number does not matter.</summary>
+    public static void MbTypeOfPart(Quorvin.Mb.MbPartType category, int hand) => MbTypeOfPart((int)category, hand);
+
+    /// <summary>Announces a special hand once when sound is on; four triples and none are silent.</summary>
+    public static void MbSpecial(Quorvin.Mb.MbSpecialType type) => MbSpecial((int)type);
+
+    /// <summary>Announces a hand category once when sound is on; the hand number does not matter.</summary>
     public static void MbTypeOfPart(int category, int hand) => Announce(PartClipIndex(category));
 
     /// <summary>Announces a special hand once when sound is on.</summary>

@@ -124,3 +124,33 @@ public sealed class SoundTests : IDisposable
         Assert.False(SoundManager.MusicPlaying);
     }
 }
+
+[Collection(PlatformCollection.Name)]
+public sealed class SoundCodeTests : IDisposable
+{
+    private readonly RecordingAudio _audio = new();
+
+    public SoundCodeTests()
+    {
+        Quorvin.Platform.Reset();
+        Quorvin.Platform.Audio = _audio;
+        SoundManager.Reset();
+        SoundManager.SoundOn = () => true;
+    }
+
+    public void Dispose()
+    {
+        SoundManager.Reset();
+        Quorvin.Platform.Reset();
+    }
+
+    [Fact]
+    public void The_rules_codes_reach_the_same_clips()
+    {
+        SoundManager.MbTypeOfPart(Quorvin.Mb.MbPartType.SAM, 2);
+        SoundManager.MbSpecial(Quorvin.Mb.MbSpecialType.RONG_CUON);
+        SoundManager.MbSpecial(Quorvin.Mb.MbSpecialType.BON_SAM);
+        SoundManager.MbSpecial(Quorvin.Mb.MbSpecialType.NONE);
+        Assert.Equal(["once part-sam", "once special-nam-doi-1-sam"], _audio.Log);
+    }
+}
