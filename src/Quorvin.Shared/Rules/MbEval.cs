@@ -174,20 +174,4 @@ public static class MbEval
             r[i] = cards[from + i];
         return r;
     }
-
-    /// <summary>
-    /// Chi the winner of hand <paramref name="part"/> takes with a hand of category <paramref name="type"/>:
-    /// 1, or in hand 0 four of a kind 4 and straight flush 5; in hand 1 full house 2, four of a kind 8, straight
-    /// flush 10; in hand 2 three of a kind 3.
-    /// </summary>
-    public static int HandChi(int part, MbPartType type) => (part, type) switch
-    {
-        (0, MbPartType.TQ) => 4,
-        (0, MbPartType.TPS) => 5,
-        (1, MbPartType.CULU) => 2,
-        (1, MbPartType.TQ) => 8,
-        (1, MbPartType.TPS) => 10,
-        (2, MbPartType.SAM) => 3,
-        _ => 1,
-    };
 }
