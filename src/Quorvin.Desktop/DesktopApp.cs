@@ -54,6 +54,7 @@ public sealed class DesktopApp : IDisposable
         _audio = RaylibAudio.Open(Platform.Assets);
         Platform.Audio = _audio;
         Platform.Screen = Capture;
+        Platform.PictureRegistry = Textures;
         SoundManager.Reset();
     }
 
@@ -81,6 +82,7 @@ public sealed class DesktopApp : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
+            Platform.MainThread.RunPending();
             _audio?.Update();
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -14,6 +14,10 @@ public static class Platform
     public static IAssetFolder Assets { get; set; } = new MemoryAssetFolder();
     public static IPictureDownloader Pictures { get; set; } = new FakePictureDownloader();
     public static IScreenCapture Screen { get; set; } = new NoScreenCapture();
+    public static IPictureRegistry PictureRegistry { get; set; } = new HeadlessPictureRegistry();
+
+    /// <summary>Completions handed back to the UI thread; the frame loop runs them once per frame.</summary>
+    public static MainThreadQueue MainThread { get; set; } = new();
 
     /// <summary>True when the device reports a network (the desktop assumes one).</summary>
     public static Func<bool> NetworkReachable { get; set; } = () => true;
@@ -29,6 +33,8 @@ public static class Platform
         Assets = new MemoryAssetFolder();
         Pictures = new FakePictureDownloader();
         Screen = new NoScreenCapture();
+        PictureRegistry = new HeadlessPictureRegistry();
+        MainThread = new MainThreadQueue();
         NetworkReachable = () => true;
     }
 }

@@ -7,7 +7,7 @@ namespace Quorvin.Desktop.Gfx;
 /// pictures are registered as encoded bytes and decoded here, on the render thread. A name that fails to load is
 /// remembered as missing so it is not retried every frame.
 /// </summary>
-public sealed class TextureCache : IDisposable
+public sealed class TextureCache : IPictureRegistry, IDisposable
 {
     private readonly IAssetFolder _assets;
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
@@ -25,6 +25,17 @@ public sealed class TextureCache : IDisposable
     }
 
     public bool Exists(string name) => Get(name) is not null;
+
+    /// <summary>Decodes now (on the render thread); false when the bytes are not a picture.</summary>
+    public bool Register(string sprite, byte[] encoded)
+    {
+        if (!HeadlessPictureRegistry.LooksLikeImage(encoded)) return false;
+        var tex = Decode(encoded, SniffType(encoded));
+        if (tex is null) return false;
+        if (_textures.TryGetValue(sprite, out var old) && old is { } o) Raylib.UnloadTexture(o);
+        _textures[sprite] = tex;
+        return true;
+    }
 
     public Texture2D? Get(string name)
     {

@@ -1,0 +1,44 @@
+namespace Quorvin;
+
+/// <summary>
+/// Work handed back to the UI thread: background completions (downloads, sockets) post here, and the frame loop
+/// runs what is pending once per frame. Work posted for the next frame waits one whole frame.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly Lock _lock = new();
+    private List<Action> _now = [];
+    private List<Action> _nextFrame = [];
+
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_lock) _now.Add(action);
+    }
+
+    /// <summary>Runs in the frame after the coming one.</summary>
+    public void PostNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_lock) _nextFrame.Add(action);
+    }
+
+    public int Pending { get { lock (_lock) return _now.Count + _nextFrame.Count; } }
+
+    /// <summary>Runs what was posted before this call; an action that throws is reported and the others still run.</summary>
+    public void RunPending()
+    {
+        List<Action> work;
+        lock (_lock)
+        {
+            work = _now;
+            _now = _nextFrame;
+            _nextFrame = [];
+        }
+        foreach (var a in work)
+        {
+            try { a(); }
+            catch (Exception e) { Console.Error.WriteLine("UI-thread task failed: " + e); }
+        }
+    }
+}

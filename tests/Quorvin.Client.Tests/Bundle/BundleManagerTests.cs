@@ -1,0 +1,163 @@
+using Quorvin.Mb;
+using Quorvin.Tests.Platform;
+
+namespace Quorvin.Tests.Bundle;
+
+[Collection(PlatformCollection.Name)]
+public sealed class BundleManagerTests : IDisposable
+{
+    internal static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3];
+    private readonly FakePictureDownloader _downloads = new();
+
+    public BundleManagerTests()
+    {
+        Quorvin.Platform.Reset();
+        Quorvin.Platform.Pictures = _downloads;
+        Quorvin.Platform.Assets = new MemoryAssetFolder()
+            .Add("cards/normal_0_2.png", Png).Add("cards/normal_10_3.png", Png).Add("cards/back.png", Png)
+            .Add("labels/part/sam.png", Png).Add("cards/readme.txt", [1]);
+        BundleManager.Reset();
+    }
+
+    public void Dispose()
+    {
+        BundleManager.Reset();
+        Quorvin.Platform.Reset();
+    }
+
+    /// <summary>Runs the UI-thread queue until the downloads have been delivered.</summary>
+    private static void Pump(int frames = 20)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Quorvin.Platform.MainThread.RunPending();
+            if (Quorvin.Platform.MainThread.Pending == 0) Thread.Sleep(5);
+        }
+    }
+
+    [Theory]
+    [InlineData(MbPartType.ZACH, 0, 1)]
+    [InlineData(MbPartType.THU, 1, 5)]
+    [InlineData(MbPartType.SAM, 2, 3)]
+    [InlineData(MbPartType.SAM, 0, 2)]
+    [InlineData(MbPartType.SAM, 1, 2)]
+    [InlineData(MbPartType.SANH, 0, 4)]
+    [InlineData(MbPartType.THUNG, 1, 6)]
+    [InlineData(MbPartType.CULU, 1, 12)]
+    [InlineData(MbPartType.CULU, 0, 0)]
+    [InlineData(MbPartType.TQ, 0, 9)]
+    [InlineData(MbPartType.TQ, 1, 10)]
+    [InlineData(MbPartType.TPS, 0, 7)]
+    [InlineData(MbPartType.TPS, 1, 8)]
+    [InlineData(MbPartType.MAU, 2, 11)]
+    [InlineData((MbPartType)0, 0, 11)]
+    [InlineData((MbPartType)77, 1, 11)]
+    public void Hand_category_labels_depend_on_the_hand_where_it_matters(MbPartType category, int hand, int index)
+    {
+        Assert.Equal(index, BundleManager.PartTextIndex(category, hand));
+        Assert.Equal(BundleManager.MbPartTypeTexts[index], BundleManager.MbTypeOfPart(category, hand));
+    }
+
+    [Theory]
+    [InlineData(MbSpecialType.BA_SANH, 0)]
+    [InlineData(MbSpecialType.BA_THUNG, 1)]
+    [InlineData(MbSpecialType.DONG_MAU_1, 3)]
+    [InlineData(MbSpecialType.DONG_MAU_2, 4)]
+    [InlineData(MbSpecialType.LUC_PHE_BON, 5)]
+    [InlineData(MbSpecialType.NAM_DOI_1SAM, 5)]
+    [InlineData(MbSpecialType.RONG_CUON, 6)]
+    [InlineData(MbSpecialType.SANH_RONG, 7)]
+    [InlineData(MbSpecialType.BON_SAM, 8)]
+    [InlineData(MbSpecialType.NONE, -1)]
+    [InlineData((MbSpecialType)40, -1)]
+    public void Special_hand_banners(MbSpecialType type, int index)
+    {
+        Assert.Equal(index, BundleManager.SpecialTextIndex(type));
+        Assert.Equal(index < 0 ? null : BundleManager.MbSpecialTexts[index], BundleManager.MbSpecialTypeText(type));
+    }
+
+    [Fact]
+    public void Cards_are_found_by_their_picture_name_only()
+    {
+        Assert.Equal("cards/normal_0_2", BundleManager.Load(AssetType.Card, new Card { Value = 0, Type = 2 }.CId));
+        Assert.Equal("cards/normal_10_3", BundleManager.CardSprite(new Card { Value = 10, Type = 3 }));
+        Assert.Equal("cards/back", BundleManager.Load(AssetType.Card, "back"));
+        Assert.Null(BundleManager.CardSprite(new Card { Value = 5, Type = 1 }));
+        Assert.Null(BundleManager.Load(AssetType.Card, "readme"));
+        Assert.Null(BundleManager.Load(AssetType.Card, "../cards/normal_0_2"));
+        Assert.Null(BundleManager.Load(AssetType.Config, "anything"));
+        Assert.Equal("labels/part/sam", BundleManager.Load(AssetType.MbText, "part/sam"));
+        Assert.Null(BundleManager.Load(AssetType.MbText, "part/none"));
+    }
+
+    [Fact]
+    public void A_failing_view_loader_gives_no_template()
+    {
+        BundleManager.ViewLoader = n => n == "UILogin" ? "template" : throw new InvalidOperationException("no such view");
+        Assert.Equal("template", BundleManager.Load(AssetType.View, "UILogin"));
+        Assert.Null(BundleManager.LoadView("UIMissing"));
+    }
+
+    [Theory]
+    [InlineData("https://a.example/p.png", "https://a.example/p.png")]
+    [InlineData("x=https://a.example/p.png=y", "https://a.example/p.png")]
+    [InlineData("x=https://a.example/p.png", "https://a.example/p.png")]
+    [InlineData("k=v=w=z", "v")]
+    public void Avatar_addresses_with_equals_signs_use_the_text_between_the_first_two(string url, string address) =>
+        Assert.Equal(address, BundleManager.AvatarAddress(url));
+
+    [Fact]
+    public void A_picture_shows_the_blank_avatar_then_the_download()
+    {
+        _downloads.Responses["https://a.example/p.png"] = Png;
+        var shown = new List<string>();
+        BundleManager.LoadImageURL(shown.Add, "id=https://a.example/p.png=1");
+        Assert.Equal([BundleManager.BlankAvatar], shown);
+        Pump();
+        Assert.Equal([BundleManager.BlankAvatar, BundleManager.RemoteSprite("https://a.example/p.png")], shown);
+        Assert.True(Quorvin.Platform.PictureRegistry.Exists(shown[1]));
+        Assert.Equal(["https://a.example/p.png"], _downloads.Requests);
+    }
+
+    [Theory]
+    [InlineData(null)]          // download fails
+    [InlineData(new byte[0])]   // empty body
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })] // not a picture
+    public void A_failed_download_keeps_the_blank_avatar_and_drops_the_callback(byte[]? body)
+    {
+        if (body is not null) _downloads.Responses["https://a.example/bad"] = body;
+        var shown = new List<string>();
+        var called = 0;
+        BundleManager.LoadImageURL(shown.Add, "https://a.example/bad");
+        BundleManager.LoadImageURL("https://a.example/bad", _ => called++);
+        Pump();
+        Assert.Equal([BundleManager.BlankAvatar], shown);
+        Assert.Equal(0, called);
+    }
+
+    [Fact]
+    public void One_address_is_downloaded_once_for_every_caller()
+    {
+        _downloads.Responses["https://a.example/p.png"] = Png;
+        var got = new List<string>();
+        BundleManager.LoadImageURL("https://a.example/p.png", got.Add);
+        BundleManager.LoadImageURL("https://a.example/p.png", got.Add);
+        Pump();
+        BundleManager.LoadImageURL("https://a.example/p.png", got.Add);
+        Assert.Equal(3, got.Count);
+        Assert.Single(_downloads.Requests);
+    }
+
+    [Fact]
+    public void Without_network_the_download_waits_a_frame()
+    {
+        Quorvin.Platform.NetworkReachable = () => false;
+        _downloads.Responses["https://a.example/p.png"] = Png;
+        BundleManager.LoadImageURL("https://a.example/p.png", _ => { });
+        Assert.Empty(_downloads.Requests);
+        Quorvin.Platform.MainThread.RunPending();
+        Assert.Empty(_downloads.Requests);
+        Quorvin.Platform.MainThread.RunPending();
+        Assert.Single(_downloads.Requests);
+    }
+}
