@@ -174,4 +174,7 @@ public static class MbEval
             r[i] = cards[from + i];
         return r;
     }
+
+    /// <summary>Chi the winner of hand <paramref name="part"/> takes with a hand of category <paramref name="type"/> (see <see cref="MbChi.Hand"/>).</summary>
+    public static int HandChi(int part, MbPartType type) => MbChi.Hand(part, type);
 }
