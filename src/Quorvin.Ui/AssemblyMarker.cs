@@ -1,1 +1,0 @@
-namespace Quorvin.Ui; internal static class AssemblyMarkerUi { }

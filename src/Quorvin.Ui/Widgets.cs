@@ -1,0 +1,251 @@
+using System.Numerics;
+
+namespace Quorvin.Ui;
+
+public enum ButtonState { Normal, Hover, Pressed, Disabled }
+
+/// <summary>Clickable area. Tints its target graphic by state; <see cref="OnClick"/> fires on a press and release over it.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    private bool _interactable = true;
+
+    public event Action? OnClick;
+
+    public bool Interactable { get => _interactable; set { _interactable = value; if (!value) IsPressed = false; ApplyTint(); } }
+    public bool IsHovered { get; private set; }
+    public bool IsPressed { get; private set; }
+    public ButtonState State => !Interactable ? ButtonState.Disabled : IsPressed ? ButtonState.Pressed : IsHovered ? ButtonState.Hover : ButtonState.Normal;
+
+    /// <summary>The graphic tinted by state; defaults to the first graphic on the node.</summary>
+    public Graphic? TargetGraphic { get; set; }
+    public Color NormalTint { get; set; } = Color.White;
+    public Color HoverTint { get; set; } = new(235, 240, 255);
+    public Color PressedTint { get; set; } = new(190, 190, 200);
+    public Color DisabledTint { get; set; } = new(150, 150, 150, 190);
+
+    protected override void Awake() => TargetGraphic ??= Node.GetComponent<Graphic>();
+    protected override void OnEnable() => ApplyTint();
+    protected override void OnDisable() { IsHovered = false; IsPressed = false; ApplyTint(); }
+
+    public void RemoveAllListeners() => OnClick = null;
+    public bool HasListeners => OnClick != null;
+
+    /// <summary>Runs the click as if pressed (only when interactable and active).</summary>
+    public void Press()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        OnClick?.Invoke();
+    }
+
+    public void OnPointerDown(PointerEvent e) { if (Interactable) { IsPressed = true; ApplyTint(); } }
+    public void OnPointerUp(PointerEvent e) { IsPressed = false; ApplyTint(); }
+    public void OnPointerClick(PointerEvent e) => Press();
+    public void OnPointerEnter(PointerEvent e) { IsHovered = true; ApplyTint(); }
+    public void OnPointerExit(PointerEvent e) { IsHovered = false; IsPressed = false; ApplyTint(); }
+
+    private void ApplyTint()
+    {
+        if (TargetGraphic == null) return;
+        TargetGraphic.StateTint = State switch
+        {
+            ButtonState.Hover => HoverTint, ButtonState.Pressed => PressedTint, ButtonState.Disabled => DisabledTint, _ => NormalTint,
+        };
+    }
+}
+
+/// <summary>On/off switch; inside a <see cref="ToggleGroup"/> at most one is on.</summary>
+public sealed class Toggle : Component, IPointerClickHandler
+{
+    private bool _isOn;
+    private ToggleGroup? _group;
+
+    public event Action<bool>? OnValueChanged;
+    public bool Interactable { get; set; } = true;
+    /// <summary>Shown while on (for example a check mark).</summary>
+    public Node? Checkmark { get; set; }
+    /// <summary>Shown while off (optional).</summary>
+    public Node? OffGraphic { get; set; }
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set => Set(value, true);
+    }
+
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.Unregister(this);
+            _group = value;
+            _group?.Register(this);
+            if (_isOn) _group?.NotifyOn(this);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void RemoveAllListeners() => OnValueChanged = null;
+
+    private void Set(bool value, bool notify)
+    {
+        if (_isOn == value) { Refresh(); return; }
+        if (!value && _group is { AllowSwitchOff: false } g && g.IsOnlyOn(this) && notify && !g.Switching) { Refresh(); return; }
+        _isOn = value;
+        Refresh();
+        if (value) _group?.NotifyOn(this);
+        if (notify) OnValueChanged?.Invoke(value);
+    }
+
+    protected override void Awake() => Refresh();
+    protected override void OnDestroy() => _group?.Unregister(this);
+
+    private void Refresh()
+    {
+        Checkmark?.SetActive(_isOn);
+        OffGraphic?.SetActive(!_isOn);
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!Interactable) return;
+        IsOn = !IsOn;
+    }
+}
+
+public sealed class ToggleGroup : Component
+{
+    private readonly List<Toggle> _toggles = new();
+    public bool AllowSwitchOff { get; set; }
+    internal bool Switching;
+
+    public IReadOnlyList<Toggle> Toggles => _toggles;
+    public IEnumerable<Toggle> ActiveToggles => _toggles.Where(t => t.IsOn);
+    public Toggle? FirstActive => _toggles.FirstOrDefault(t => t.IsOn);
+
+    internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
+    internal bool IsOnlyOn(Toggle t) => t.IsOn && _toggles.Count(x => x.IsOn) == 1;
+
+    internal void NotifyOn(Toggle on)
+    {
+        Switching = true;
+        try { foreach (var t in _toggles.ToArray()) if (t != on && t.IsOn) t.IsOn = false; }
+        finally { Switching = false; }
+    }
+
+    public void SetAllTogglesOff(bool notify = true)
+    {
+        Switching = true;
+        try { foreach (var t in _toggles.ToArray()) if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false); }
+        finally { Switching = false; }
+    }
+}
+
+/// <summary>
+/// A drop-down choice. Clicking opens a list of the options on top of everything (node "DropdownList" under the
+/// canvas root, items "Item 0", "Item 1", …); choosing one sets <see cref="Value"/> and closes the list.
+/// </summary>
+public sealed class Dropdown : Component, IPointerClickHandler
+{
+    private int _value;
+    private Node? _popup;
+
+    public event Action<int>? OnValueChanged;
+    public List<string> Options { get; } = new();
+    public bool Interactable { get; set; } = true;
+    /// <summary>Shows the chosen option; defaults to a child named "Label".</summary>
+    public Text? Caption { get; set; }
+    public float ItemHeight { get; set; } = 64;
+    public float FontSize { get; set; } = 28;
+    public bool IsExpanded => _popup is { IsDestroyed: false };
+
+    public int Value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    public string? SelectedText => _value >= 0 && _value < Options.Count ? Options[_value] : null;
+
+    public void SetValueWithoutNotify(int v) => Set(v, false);
+    public void RemoveAllListeners() => OnValueChanged = null;
+
+    public void ClearOptions() { Options.Clear(); _value = 0; RefreshCaption(); }
+    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options); RefreshCaption(); }
+
+    private void Set(int v, bool notify)
+    {
+        v = Options.Count == 0 ? 0 : Math.Clamp(v, 0, Options.Count - 1);
+        var changed = v != _value;
+        _value = v;
+        RefreshCaption();
+        if (changed && notify) OnValueChanged?.Invoke(v);
+    }
+
+    protected override void Awake() => Caption ??= Node.Find("Label")?.GetComponent<Text>();
+    protected override void OnDisable() => Hide();
+    protected override void OnDestroy() => Hide();
+
+    public void RefreshCaption()
+    {
+        if (Caption != null) Caption.Value = SelectedText ?? "";
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!Interactable) return;
+        if (IsExpanded) Hide(); else Show();
+    }
+
+    /// <summary>Opens the option list below the control.</summary>
+    public void Show()
+    {
+        Hide();
+        var host = Node.Host;
+        if (host == null) return;
+        var root = host.Root;
+        _popup = root.AddChild("DropdownList");
+        _popup.Stretch();
+        var blocker = _popup.AddChild("Blocker");
+        blocker.Stretch();
+        blocker.AddComponent<Panel>().Color = new Color(0, 0, 0, 1);
+        blocker.AddComponent<Button>().OnClick += Hide;
+
+        var w = Node.RectSize.X;
+        var list = _popup.AddChild("List");
+        list.Anchor = Vector2.Zero;
+        list.Pivot = new Vector2(0, 1);
+        var bottomLeft = Node.LocalToWorld(new Vector2(Node.LocalRect.X, Node.LocalRect.Y));
+        list.Position = bottomLeft - new Vector2(0, 4);
+        list.Size = new Vector2(w, ItemHeight * Options.Count + 12);
+        var bg = list.AddComponent<Panel>();
+        bg.Color = Theme.Surface; bg.CornerRadius = 14; bg.BorderColor = Theme.Border; bg.BorderWidth = 2; bg.ShadowColor = Theme.Shadow;
+        var lay = list.AddComponent<VerticalLayout>();
+        lay.Padding = new Insets(6, 6, 6, 6);
+        lay.ControlChildWidth = true;
+        for (var i = 0; i < Options.Count; i++)
+        {
+            var idx = i;
+            var item = list.AddChild($"Item {i}");
+            item.Size = new Vector2(w - 12, ItemHeight);
+            var p = item.AddComponent<Panel>();
+            p.Color = i == _value ? Theme.Accent.WithAlpha(0.35f) : Color.Clear;
+            p.CornerRadius = 10;
+            var label = item.AddChild("Label");
+            label.Stretch(16, 16);
+            var t = label.AddComponent<Text>();
+            t.Value = Options[i]; t.FontSize = FontSize; t.Align = HAlign.Left; t.Color = Theme.TextColor; t.RichText = false;
+            var b = item.AddComponent<Button>();
+            b.HoverTint = new Color(220, 230, 255);
+            b.OnClick += () => { Hide(); Value = idx; };
+        }
+        host.LayoutNow();
+    }
+
+    public void Hide()
+    {
+        if (_popup is { IsDestroyed: false }) _popup.Destroy();
+        _popup = null;
+    }
+}
