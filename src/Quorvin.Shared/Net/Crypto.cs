@@ -92,8 +92,11 @@ public static partial class Utils
     /// <summary>The plain request body {"Data": value}.</summary>
     public static string ToRequestBody(object? value) => "{\"Data\":" + ToJson(value) + "}";
 
-    /// <summary>The encrypted request body {"Data": cipher text}.</summary>
-    public static string ToRequestBody<T>(T value) => ToJson(new { Data = Crypto.Encrypt(value) });
+    /// <summary>
+    /// The encrypted request body {"Data": cipher text}. Named apart from the plain builder: with one name, type
+    /// inference would silently pick the encrypted form for every plain call.
+    /// </summary>
+    public static string ToEncryptedRequestBody<T>(T value) => ToJson(new { Data = Crypto.Encrypt(value) });
 
     public static string Encrypt(object? value) => Crypto.Encrypt(value);
 
