@@ -15,9 +15,8 @@ public interface IDesktopScene
 public sealed class DesktopFrame
 {
     public required float DeltaSeconds { get; init; }
-    public required Letterbox Letterbox { get; init; }
-    public required FontSet Fonts { get; init; }
-    public required TextureCache Textures { get; init; }
+    public required int WindowWidth { get; init; }
+    public required int WindowHeight { get; init; }
 }
 
 /// <summary>
@@ -85,10 +84,9 @@ public sealed class DesktopApp : IDisposable
             Platform.MainThread.RunPending();
             _audio?.Update();
 
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
-            scene.Frame(new DesktopFrame { DeltaSeconds = dt, Letterbox = box, Fonts = Fonts, Textures = Textures });
+            scene.Frame(new DesktopFrame { DeltaSeconds = dt, WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() });
 
             if (_options.ScreenshotPath is { } shot && now >= _options.ScreenshotAfterSeconds)
             {

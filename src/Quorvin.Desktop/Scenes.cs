@@ -3,5 +3,11 @@ namespace Quorvin.Desktop;
 /// <summary>Chooses what the window opens on.</summary>
 public static class Scenes
 {
-    public static IDesktopScene Start(DesktopApp app, DesktopOptions options) => new ShowcaseScene();
+    public static IDesktopScene Start(DesktopApp app, DesktopOptions options)
+    {
+        var scene = new UiScene(app);
+        // Until the sign-in screen exists the showcase is the start screen.
+        Showcase.Build(scene.Host.Root);
+        return scene;
+    }
 }

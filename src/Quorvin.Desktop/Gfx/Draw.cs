@@ -3,58 +3,33 @@ using Raylib_cs;
 
 namespace Quorvin.Desktop.Gfx;
 
-/// <summary>Drawing helpers in design units: everything goes through the letterbox transform.</summary>
+/// <summary>Drawing helpers shared by the renderer.</summary>
 public static class Draw
 {
-    public static Color Rgba(uint rgba) =>
-        new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
-
-    public static Color Fade(Color c, float opacity) =>
-        new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * opacity, 0, 255));
-
-    /// <summary>A card by picture name: its texture when there is one, else the face drawn in code.</summary>
-    public static void Card(DesktopFrame f, string cid, Vector2 centre, Vector2 size, float rotationDeg, float opacity)
+    /// <summary>
+    /// A card face drawn in code, in the current local frame (Y down), for card names with no picture file:
+    /// a white card with the rank and suit, or a red back.
+    /// </summary>
+    public static void PlaceholderCardLocal(FontSet fonts, string cid, Rectangle r, float pixelScale, Color tint)
     {
-        if (f.Textures.Get("cards/" + cid) is not { } tex)
-        {
-            PlaceholderCard(f, cid, centre, size, rotationDeg, opacity);
-            return;
-        }
-        var box = f.Letterbox;
-        var s = size * box.Scale;
-        var c = box.ToScreen(centre);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, s.X, s.Y),
-            s / 2, rotationDeg, Fade(Color.White, opacity));
-    }
-
-    /// <summary>A card face drawn in code, for card names that have no picture file yet.</summary>
-    public static void PlaceholderCard(DesktopFrame f, string cid, Vector2 centre, Vector2 size, float rotationDeg, float opacity)
-    {
-        var box = f.Letterbox;
-        var s = size * box.Scale;
-        var c = box.ToScreen(centre);
         var back = cid == "back";
-        // Rounded rectangles cannot rotate in raylib: draw in a rotated frame through the matrix stack.
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(c.X, c.Y, 0);
-        Rlgl.Rotatef(rotationDeg, 0, 0, 1);
-        var rect = new Rectangle(-s.X / 2, -s.Y / 2, s.X, s.Y);
-        Raylib.DrawRectangleRounded(rect, 0.12f, 8, Fade(back ? new Color(150, 24, 36, 255) : Color.White, opacity));
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.12f, 8, MathF.Max(1, 2 * box.Scale), Fade(new Color(40, 40, 40, 255), opacity));
-        if (!back && ParseCid(cid) is var (value, suit))
-        {
-            var red = suit >= 2;
-            var ink = Fade(red ? new Color(200, 20, 30, 255) : new Color(20, 20, 24, 255), opacity);
-            var label = RankText(value) + SuitText(suit);
-            var fs = s.Y * 0.2f;
-            Raylib.DrawTextEx(f.Fonts.Pick(fs, true), label, new Vector2(-s.X / 2 + s.X * 0.08f, -s.Y / 2 + s.Y * 0.05f), fs, FontSet.Spacing(fs), ink);
-            var big = s.Y * 0.42f;
-            var pip = SuitText(suit);
-            var m = Raylib.MeasureTextEx(f.Fonts.Pick(big, false), pip, big, 0);
-            Raylib.DrawTextEx(f.Fonts.Pick(big, false), pip, new Vector2(-m.X / 2, -m.Y / 2 + s.Y * 0.06f), big, 0, ink);
-        }
-        Rlgl.PopMatrix();
+        var roundness = 0.24f;
+        Raylib.DrawRectangleRounded(r, roundness, 8, Mul(back ? new Color(150, 24, 36, 255) : Color.White, tint));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, 2, Mul(new Color(40, 40, 40, 255), tint));
+        if (back || ParseCid(cid) is not var (value, suit)) return;
+        var ink = Mul(suit >= 2 ? new Color(200, 20, 30, 255) : new Color(20, 20, 24, 255), tint);
+        var label = RankText(value) + SuitText(suit);
+        var fs = r.Height * 0.2f;
+        Raylib.DrawTextEx(fonts.Pick(fs * pixelScale, true), label, new Vector2(r.X + r.Width * 0.08f, r.Y + r.Height * 0.05f), fs, FontSet.Spacing(fs), ink);
+        var big = r.Height * 0.42f;
+        var pip = SuitText(suit);
+        var font = fonts.Pick(big * pixelScale, false);
+        var m = Raylib.MeasureTextEx(font, pip, big, 0);
+        Raylib.DrawTextEx(font, pip, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2 + r.Height * 0.06f), big, 0, ink);
     }
+
+    private static Color Mul(Color a, Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
     /// <summary>"normal_{value}_{suit}" → (value, suit); null for any other name.</summary>
     public static (int Value, int Suit)? ParseCid(string cid)

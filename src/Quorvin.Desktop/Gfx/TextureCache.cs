@@ -49,6 +49,13 @@ public sealed class TextureCache : IPictureRegistry, IDisposable
     private Texture2D? LoadAsset(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        if (name == Quorvin.View.EHeader.WhiteSprite)
+        {
+            var img = Raylib.GenImageColor(4, 4, Color.White);
+            var white = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            return white;
+        }
         var bytes = _assets.Read(name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png");
         return bytes is null ? null : Decode(bytes, ".png");
     }

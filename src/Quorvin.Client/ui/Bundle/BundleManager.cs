@@ -199,6 +199,9 @@ public static class BundleManager
     public static string RemoteSprite(string address) =>
         "remote/" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(address)))[..32];
 
+    /// <summary>Loads a remote picture into a picture control (the blank avatar until it arrives).</summary>
+    public static void LoadImageURL(Quorvin.Ui.Picture img, string? url) => Quorvin.View.PictureLoading.LoadImageURL(img, url);
+
     /// <summary>
     /// Shows the blank avatar through <paramref name="show"/> at once, then the downloaded picture when it arrives
     /// (on the UI thread). A failed or empty download leaves the blank avatar.
