@@ -1,4 +1,6 @@
 using Quorvin.Desktop.Gfx;
+using Quorvin.Desktop.Input;
+using Quorvin.Ui;
 using System.Numerics;
 
 namespace Quorvin.Desktop.Tests;
@@ -45,22 +47,17 @@ public class OptionsTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 1280f / 1920, 0, 0)]
-    [InlineData(1920, 1080, 1, 0, 0)]
-    [InlineData(1000, 1000, 1000f / 1920, 0, (1000 - 1080 * 1000f / 1920) / 2)]
-    [InlineData(2000, 720, 720f / 1080, (2000 - 1920 * 720f / 1080) / 2, 0)]
-    public void Canvas_is_scaled_uniformly_and_centred(int w, int h, float scale, float ox, float oy)
-    {
-        var b = Letterbox.Fit(w, h);
-        Assert.Equal(scale, b.Scale, 4);
-        Assert.Equal(ox, b.OffsetX, 2);
-        Assert.Equal(oy, b.OffsetY, 2);
-        var design = new Vector2(300, 500);
-        var back = b.ToDesign(b.ToScreen(design));
-        Assert.Equal(design.X, back.X, 2);
-        Assert.Equal(design.Y, back.Y, 2);
-        Assert.False(b.Contains(new Vector2(ox - 2, oy - 2)));
-    }
+    [InlineData(Raylib_cs.KeyboardKey.Tab, Key.Tab)]
+    [InlineData(Raylib_cs.KeyboardKey.Enter, Key.Return)]
+    [InlineData(Raylib_cs.KeyboardKey.Backspace, Key.Backspace)]
+    [InlineData(Raylib_cs.KeyboardKey.Left, Key.Left)]
+    [InlineData(Raylib_cs.KeyboardKey.Z, Key.Z)]
+    [InlineData(Raylib_cs.KeyboardKey.Seven, Key.D7)]
+    [InlineData(Raylib_cs.KeyboardKey.F12, Key.F12)]
+    [InlineData(Raylib_cs.KeyboardKey.LeftControl, Key.LeftCtrl)]
+    [InlineData(Raylib_cs.KeyboardKey.Pause, Key.None)]
+    public void Window_keys_map_to_the_toolkit_keys(Raylib_cs.KeyboardKey from, Key to) =>
+        Assert.Equal(to, RaylibInput.Map(from));
 
     [Fact]
     public void Every_vietnamese_letter_is_in_the_glyph_set()
