@@ -1,0 +1,42 @@
+namespace Quorvin.Server.Game;
+
+/// <summary>
+/// What the game side of a table needs from the table it runs in. The table actor implements it; every call
+/// happens on the actor's own loop (scheduled actions too), so the game state needs no locks.
+/// </summary>
+public interface ITableHost
+{
+    /// <summary>The table's room, owned by the actor; the game side changes its round fields in place.</summary>
+    Room Room { get; }
+
+    DateTime UtcNow { get; }
+
+    /// <summary>Sends an envelope to one user at the table (member or guest).</summary>
+    void Send(string userName, int command, object? data, bool success = true, string? message = null);
+
+    /// <summary>Sends an envelope to every member and guest of the table.</summary>
+    void SendAll(int command, object? data, bool success = true, string? message = null);
+
+    /// <summary>Runs <paramref name="action"/> on the table's loop after <paramref name="delay"/>.</summary>
+    void Schedule(TimeSpan delay, Action action);
+
+    /// <summary>The user's current balance in Xu.</summary>
+    long BalanceOf(string userName);
+
+    /// <summary>
+    /// Books all movements in one ledger transaction, or none of them. Returns null on success, else why not.
+    /// </summary>
+    string? Book(IReadOnlyList<MoneyMove> moves, string memo);
+
+    /// <summary>Adds experience to an account (levels rise as the account rules say).</summary>
+    void AddExperience(string userName, long exp);
+
+    /// <summary>The account changed (balance, level): push the new record to him and to the table.</summary>
+    void PlayerChanged(string userName);
+
+    /// <summary>Takes a member out of the table (not enough Xu to go on), telling him why.</summary>
+    void PutOut(string userName, string message);
+
+    /// <summary>The round is over (finished or dropped) and the table waits again.</summary>
+    void RoundEnded();
+}

@@ -1,0 +1,439 @@
+using Quorvin.Mb;
+
+namespace Quorvin.Server.Game;
+
+/// <summary>Request payload of a card exchange on the arranging board.</summary>
+public sealed class SwapRequest
+{
+    public int Source { get; set; }
+    public int Target { get; set; }
+}
+
+/// <summary>
+/// The game side of one table: rounds, the chicken pot, the settings that touch money and the score sheet.
+/// The table actor owns it, hands it the game commands and tells it when members leave, come back or sit down.
+/// Everything runs on the actor's loop.
+/// </summary>
+public sealed class TableGame
+{
+    public const int DeclareSpecial = 30105;
+
+    private readonly ITableHost _host;
+    private readonly GameOptions _options;
+    private readonly IDealStore _store;
+    private readonly Dictionary<string, MbPointModel> _scores = new();
+    private readonly SortedSet<int> _scoreRounds = [];
+    private readonly Random _botRandom = new();
+
+    /// <summary>Rounds fed into the pot since it was last taken.</summary>
+    public int RoundsFed { get; private set; }
+
+    public Round? Current { get; private set; }
+
+    /// <summary>Raised on the table loop when a round is over (finished or dropped), after the table is reset.</summary>
+    public event Action<Round>? RoundOver;
+
+    public TableGame(ITableHost host, GameOptions options, IDealStore store)
+    {
+        _host = host;
+        _options = options;
+        _store = store;
+    }
+
+    private Room Room => _host.Room;
+    private RoomConfig Config => _host.Room.Config!;
+
+    /// <summary>The commands this side handles; the table routes them here.</summary>
+    public static bool Handles(int command) =>
+        command == Commands.ROOM_PLAY || command == Events.MB_SWAP || command == Commands.ROOM_ON_SORT_UI ||
+        command == DeclareSpecial || command == Commands.ROOM_CHANGE_SETTING ||
+        command == Commands.ROOM_GET_CHICK_COIN_REQUIRE || command == Commands.ROOM_GET_SCORES ||
+        command == Commands.ROOM_RESET_SCORES;
+
+    /// <summary>Handles one game command from a user at the table. Returns false when it is not a game command.</summary>
+    public bool Handle(string userName, SocketMsg msg)
+    {
+        int c = msg.Command;
+        if (c == Commands.ROOM_PLAY) Start(userName);
+        else if (c == Events.MB_SWAP) Swap(userName, Read<SwapRequest>(msg));
+        else if (c == Commands.ROOM_ON_SORT_UI) Sort(userName);
+        else if (c == DeclareSpecial) Declare(userName);
+        else if (c == Commands.ROOM_CHANGE_SETTING) ChangeSetting(userName, Read<RoomConfig>(msg));
+        else if (c == Commands.ROOM_GET_CHICK_COIN_REQUIRE) _host.Send(userName, c, PotRequirement);
+        else if (c == Commands.ROOM_GET_SCORES) _host.Send(userName, c, Scores());
+        else if (c == Commands.ROOM_RESET_SCORES) ResetScores(userName);
+        else return false;
+        return true;
+    }
+
+    private static T? Read<T>(SocketMsg msg) where T : class
+    {
+        try { return msg.To<T>(); }
+        catch (Exception) { return null; }
+    }
+
+    private IEnumerable<Member> Seated => Room.Members.Where(m => m?.UserName is not null)!;
+
+    // ---- Round start -------------------------------------------------------------------------------------------
+
+    /// <summary>The owner starts a round. Refusals go back to him with the reason.</summary>
+    public void Start(string userName)
+    {
+        var refusal = CanStart(userName);
+        if (refusal is not null)
+        {
+            _host.Send(userName, Commands.ROOM_PLAY, null, false, refusal);
+            return;
+        }
+        var seated = Seated.OrderBy(m => m.Position).ToList();
+        long cost = Config.Cost;
+        bool pot = Config.RaisingChick;
+        // Records as before the deal: balance before the pot payment, which the deal's TotalCoin includes.
+        var snapshots = seated.Select(Snapshot).ToList();
+        if (pot)
+        {
+            var moves = seated.Select(m => new MoneyMove(MoneyAccount.Player(m.UserName!), MoneyAccount.Pot(Room.Id ?? ""), cost, "pot")).ToList();
+            if (_host.Book(moves, $"pot {Room.Id}") is not null)
+            {
+                _host.Send(userName, Commands.ROOM_PLAY, null, false, GameTexts.StartFailed);
+                return;
+            }
+            Config.ChickCoin += cost * seated.Count;
+            RoundsFed++;
+        }
+
+        var hands = _options.Deal(seated.Count);
+        var players = seated.Select((m, i) => new RoundPlayer
+        {
+            UserName = m.UserName!,
+            Seat = m.Position,
+            IsBot = m.Details?.IsBot == true,
+            Details = snapshots[i],
+            Dealt = hands[i],
+            Cards = hands[i].ToList(),
+            Special = Dealer.Recognise(hands[i]),
+            PotPaid = pot ? cost : 0,
+        }).ToList();
+
+        var round = new Round(_host, _options, _store, players, Room.GameCount, OnRoundOver);
+        round.AllDone += r => { if (ReferenceEquals(r, Current)) r.CloseWindow(); };
+        Current = round;
+        Room.GameCount++;
+        Room.State = 1;
+        Room.Playing = true;
+        Room.DisconnectedList.Clear();
+        foreach (var m in seated)
+        {
+            m.State = 1;
+            m.IsPlay = true;
+            m.ExtensionInfo = new ExtensionInfo { ChickAccumulate = pot, Done = round.Player(m.UserName!)!.Done };
+        }
+
+        // Each player sees his own cards only; guests get an empty hand to animate the deal.
+        foreach (var p in round.Players) _host.Send(p.UserName, Commands.ROOM_PLAY, round.GameOf(p));
+        foreach (var g in Room.Guests.Where(g => g.UserName is not null))
+            _host.Send(g.UserName!, Commands.ROOM_PLAY, new MbGame { UserName = g.UserName, Position = -1, StartTime = round.StartTime });
+        if (pot) _host.SendAll(Commands.ROOM_CHICK_COIN, Config.ChickCoin);
+
+        round.Begin();
+        foreach (var p in round.Players.Where(p => p.IsBot)) ScheduleBot(round, p);
+        round.CheckAllDone();
+    }
+
+    private string? CanStart(string userName)
+    {
+        if (Current is not null || Room.State != 0) return GameTexts.RoundRunning;
+        if (Room.Owner != userName) return GameTexts.NotOwner;
+        var seated = Seated.ToList();
+        if (seated.Count < 2) return GameTexts.NeedTwo;
+        long need = (long)_options.StartStakes * Config.Cost;
+        foreach (var m in seated.OrderBy(m => m.Position))
+            if (_host.BalanceOf(m.UserName!) < need)
+                return string.Format(GameTexts.NotEnoughToStart, m.Details?.DisplayName ?? m.UserName, Round.Money(need));
+        return null;
+    }
+
+    private Player Snapshot(Member m)
+    {
+        var d = m.Details ?? new Player { UserName = m.UserName, DisplayName = m.UserName };
+        var copy = WireJson.Deserialize<Player>(WireJson.Serialize(d))!;
+        copy.Password = null;
+        copy.Zen = _host.BalanceOf(m.UserName!);
+        return copy;
+    }
+
+    // ---- Arranging ---------------------------------------------------------------------------------------------
+
+    public void Swap(string userName, SwapRequest? req)
+    {
+        var round = Current;
+        string? error = req is null ? GameTexts.BadSwap : round is null ? GameTexts.NotArranging : round.Swap(userName, req.Source, req.Target);
+        if (error is not null)
+        {
+            _host.Send(userName, Events.MB_SWAP, null, false, error);
+            return;
+        }
+        _host.Send(userName, Events.MB_SWAP, new SwapResult { Source = req!.Source, Target = req.Target, UserName = userName });
+    }
+
+    public void Sort(string userName)
+    {
+        var round = Current;
+        var done = round?.ToggleDone(userName);
+        if (done is null)
+        {
+            _host.Send(userName, Commands.ROOM_ON_SORT_UI, null, false, GameTexts.NotArranging);
+            return;
+        }
+        AnnounceDone(round!, userName);
+    }
+
+    public void Declare(string userName)
+    {
+        var round = Current;
+        var type = round?.Declare(userName);
+        if (type is null)
+        {
+            _host.Send(userName, DeclareSpecial, null, false, GameTexts.NotArranging);
+            return;
+        }
+        _host.Send(userName, DeclareSpecial, (int)type.Value);
+        if (type != MbSpecialType.NONE)
+        {
+            var member = Seated.FirstOrDefault(m => m.UserName == userName);
+            if (member is not null) member.BaoBinh = true;
+            AnnounceDone(round!, userName);
+        }
+    }
+
+    private void AnnounceDone(Round round, string userName)
+    {
+        var p = round.Player(userName)!;
+        var member = Seated.FirstOrDefault(m => m.UserName == userName);
+        if (member is not null) (member.ExtensionInfo ??= new ExtensionInfo()).Done = p.Done;
+        _host.SendAll(Commands.ROOM_ON_SORT_UI, new SortResult { UserName = userName, Done = p.Done });
+        round.CheckAllDone();
+    }
+
+    // ---- Members leaving and coming back -------------------------------------------------------------------------
+
+    /// <summary>
+    /// A member left or dropped during the round: he gives up. When fewer than two players are left while the
+    /// cards are being arranged, the round cannot go on and is dropped.
+    /// </summary>
+    public void MemberLeft(string userName)
+    {
+        var round = Current;
+        if (round is null || round.Player(userName) is null) return;
+        if (round.Phase != RoundPhase.Arranging) return;
+        round.Left(userName);
+        if (round.Present < 2) round.Drop();
+        else round.CheckAllDone();
+    }
+
+    /// <summary>A player is back during the round: he plays on and gets the round's state.</summary>
+    public void MemberReturned(string userName)
+    {
+        var round = Current;
+        if (round is null) return;
+        round.Returned(userName);
+        var info = ReconnectInfo(userName);
+        if (info is not null) _host.Send(userName, Commands.ROOM_RECONNECT, info);
+    }
+
+    /// <summary>The state of the round for a player (or guest) who comes back to the table.</summary>
+    public ReconnectRoomInfo? ReconnectInfo(string userName)
+    {
+        var round = Current;
+        if (round is null) return null;
+        var p = round.Player(userName);
+        return new ReconnectRoomInfo
+        {
+            Room = Room,
+            MySelf = p is null ? null : round.CurrentGameOf(p),
+            CurrentResult = round.Phase == RoundPhase.Results ? round.Battle : null,
+        };
+    }
+
+    // ---- End of a round ----------------------------------------------------------------------------------------
+
+    private void OnRoundOver(Round round)
+    {
+        if (!ReferenceEquals(round, Current)) return;
+        Current = null;
+        bool dropped = round.Phase == RoundPhase.Dropped;
+        if (dropped)
+        {
+            Room.GameCount = Math.Max(0, Room.GameCount - 1);
+            if (round.Players.Any(p => p.PotPaid > 0)) RoundsFed = Math.Max(0, RoundsFed - 1);
+        }
+        else
+        {
+            if (round.Outcome!.AnGa) RoundsFed = 0;
+            if (Config.CalPoint) AddScores(round);
+        }
+
+        Room.State = 0;
+        Room.Playing = false;
+        foreach (var m in Seated)
+        {
+            if (m.State != -1) m.State = 0;
+            m.IsPlay = false;
+            m.BaoBinh = false;
+            m.ExtensionInfo = new ExtensionInfo();
+            if (m.Details is not null) m.Details.Zen = _host.BalanceOf(m.UserName!);
+        }
+
+        if (!dropped)
+        {
+            long floor = (long)_options.KeepStakes * Config.Cost;
+            foreach (var m in Seated.ToList())
+                if (m.State != -1 && _host.BalanceOf(m.UserName!) <= floor) _host.PutOut(m.UserName!, GameTexts.PutOut);
+        }
+        _host.RoundEnded();
+        RoundOver?.Invoke(round);
+    }
+
+    // ---- Chicken pot ---------------------------------------------------------------------------------------------
+
+    /// <summary>What a newcomer must hold for the pot: one stake per round fed since it was last taken, plus one.</summary>
+    public long PotRequirement => (long)Config.Cost * (1 + (Config.RaisingChick ? RoundsFed : 0));
+
+    /// <summary>
+    /// Before a guest takes a seat at a pot table: he pays the part of the requirement above the stake into the
+    /// pot. Returns null when he may sit (paid or nothing to pay), else why not.
+    /// </summary>
+    public string? PayPotEntry(string userName)
+    {
+        if (!Config.RaisingChick) return null;
+        long extra = PotRequirement - Config.Cost;
+        long balance = _host.BalanceOf(userName);
+        if (PotRequirement + (_options.StartStakes - 1L) * Config.Cost >= balance) return GameTexts.CannotEnter;
+        if (extra <= 0) return null;
+        var error = _host.Book([new MoneyMove(MoneyAccount.Player(userName), MoneyAccount.Pot(Room.Id ?? ""), extra, "pot entry")], $"pot entry {Room.Id}");
+        if (error is not null) return GameTexts.CannotEnter;
+        Config.ChickCoin += extra;
+        _host.SendAll(Commands.ROOM_CHICK_COIN, Config.ChickCoin);
+        _host.PlayerChanged(userName);
+        return null;
+    }
+
+    // ---- Settings ------------------------------------------------------------------------------------------------
+
+    public void ChangeSetting(string userName, RoomConfig? next)
+    {
+        var refusal = CheckSetting(userName, next);
+        if (refusal is not null)
+        {
+            _host.Send(userName, Commands.ROOM_CHANGE_SETTING, null, false, refusal);
+            return;
+        }
+        var cur = Config;
+        cur.Cost = next!.Cost;
+        cur.RaisingChick = next.RaisingChick;
+        cur.Approval = next.Approval || next.CalPoint;
+        cur.CalPoint = next.CalPoint;
+        cur.Password = next.Password ?? "";
+        if (!cur.CalPoint) ClearScores();
+        _host.SendAll(Commands.ROOM_CHANGE_SETTING, cur, true, GameTexts.SettingsChanged);
+    }
+
+    private string? CheckSetting(string userName, RoomConfig? next)
+    {
+        if (next is null) return GameTexts.BadRequest;
+        var cur = Config;
+        if (Room.Owner != userName || Seated.All(m => m.UserName != userName)) return GameTexts.SettingsOwnerOnly;
+        if (Current is not null || Room.State > 0) return GameTexts.SettingsDuringRound;
+        bool pot = cur.ChickCoin > 0;
+        bool flagChanged = cur.RaisingChick != next.RaisingChick;
+        bool stakeChanged = cur.Cost != next.Cost;
+        var potText = Round.Money(cur.ChickCoin);
+        if (pot && flagChanged && stakeChanged) return string.Format(GameTexts.PotBlocksStakeAndFlag, potText);
+        if (pot && flagChanged) return string.Format(GameTexts.PotBlocksFlag, potText);
+        if (pot && stakeChanged) return string.Format(GameTexts.PotBlocksStake, potText);
+        if (next.Cost <= 0) return GameTexts.BadStake;
+        if (!string.IsNullOrEmpty(next.Password) && next.Password.Length < 2) return GameTexts.BadPassword;
+        if (stakeChanged)
+        {
+            long extra = cur.RaisingChick ? next.Cost : 0;
+            if (_host.BalanceOf(userName) < 50L * next.Cost + extra) return GameTexts.OwnerCannotCoverStake;
+            foreach (var m in Seated.OrderBy(m => m.Position))
+                if (_host.BalanceOf(m.UserName!) < 5L * next.Cost + extra) return GameTexts.MemberCannotCoverStake;
+        }
+        return null;
+    }
+
+    // ---- Score sheet ---------------------------------------------------------------------------------------------
+
+    private void AddScores(Round round)
+    {
+        _scoreRounds.Add(round.GameIndex);
+        foreach (var p in round.Players)
+        {
+            if (!_scores.TryGetValue(p.UserName, out var sheet))
+                _scores[p.UserName] = sheet = new MbPointModel { UserName = p.UserName, DisplayerName = p.Details.DisplayName ?? p.UserName };
+            sheet.Points[round.GameIndex] = round.Battle!.GameResults[p.UserName].Score(round.Cost);
+            var member = Seated.FirstOrDefault(m => m.UserName == p.UserName);
+            if (member?.Details is not null) member.Details.Score = (int)sheet.Points.Values.Sum();
+        }
+    }
+
+    /// <summary>
+    /// The sheet of the seated members. Every player has an entry for every deal of the sheet (0 where he did not
+    /// play), so the rows line up.
+    /// </summary>
+    public Dictionary<string, MbPointModel> Scores()
+    {
+        var result = new Dictionary<string, MbPointModel>();
+        foreach (var m in Seated.OrderBy(m => m.Position))
+        {
+            _scores.TryGetValue(m.UserName!, out var sheet);
+            var model = new MbPointModel { UserName = m.UserName, DisplayerName = m.Details?.DisplayName ?? m.UserName };
+            foreach (var g in _scoreRounds) model.Points[g] = sheet is not null && sheet.Points.TryGetValue(g, out var v) ? v : 0;
+            result[m.UserName!] = model;
+        }
+        return result;
+    }
+
+    public void ResetScores(string userName)
+    {
+        if (Room.Owner != userName)
+        {
+            _host.Send(userName, Commands.ROOM_RESET_SCORES, null, false, GameTexts.ScoresOwnerOnly);
+            return;
+        }
+        ClearScores();
+        _host.SendAll(Commands.ROOM_RESET_SCORES, null, true, GameTexts.ScoresReset);
+    }
+
+    private void ClearScores()
+    {
+        _scores.Clear();
+        _scoreRounds.Clear();
+        foreach (var m in Seated)
+            if (m.Details is not null) m.Details.Score = 0;
+    }
+
+    // ---- Bots ----------------------------------------------------------------------------------------------------
+
+    private void ScheduleBot(Round round, RoundPlayer bot)
+    {
+        double min = _options.BotMinDelay.TotalSeconds, max = Math.Max(min, _options.BotMaxDelay.TotalSeconds);
+        var delay = _options.Scaled(min + _botRandom.NextDouble() * (max - min));
+        _host.Schedule(delay, () => PlayBot(round, bot));
+    }
+
+    private void PlayBot(Round round, RoundPlayer bot)
+    {
+        if (!ReferenceEquals(round, Current) || round.Phase != RoundPhase.Arranging || bot.GaveUp) return;
+        foreach (var (s, t) in BotPlay.SwapsTo(bot.Cards, BotPlay.Arrange(bot.Cards).Cards))
+            Swap(bot.UserName, new SwapRequest { Source = s, Target = t });
+        if (bot.Special != MbSpecialType.NONE && round.Area >= 2) Declare(bot.UserName);
+        else if (!bot.Done)
+        {
+            round.Submit(bot.UserName);
+            AnnounceDone(round, bot.UserName);
+        }
+        else AnnounceDone(round, bot.UserName);
+    }
+}
