@@ -1,3 +1,5 @@
+using Quorvin.View;
+
 namespace Quorvin.Desktop;
 
 /// <summary>Chooses what the window opens on.</summary>

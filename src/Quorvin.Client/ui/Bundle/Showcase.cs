@@ -3,7 +3,7 @@ using Quorvin.Mb;
 using Quorvin.Ui;
 using Quorvin.View;
 
-namespace Quorvin.Desktop;
+namespace Quorvin.View;
 
 /// <summary>
 /// A screen that shows the art and the widgets together: a fan of all 52 cards and the back, the nine category
