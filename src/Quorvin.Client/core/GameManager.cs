@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Quorvin;
 
 /// <summary>What the application root is built from. Everything has a headless default.</summary>
-public sealed class GameOptions
+public sealed class GameManagerOptions
 {
     public Env Env { get; set; } = Env.DevServer;
     public bool showLog { get; set; }
@@ -49,9 +49,9 @@ public sealed class GameManager
     private readonly string? _launchAddress;
     private readonly List<IPlayerHeader> headerFollows = [];
 
-    public GameManager(GameOptions? options = null)
+    public GameManager(GameManagerOptions? options = null)
     {
-        var o = options ?? new GameOptions();
+        var o = options ?? new GameManagerOptions();
         Env = o.Env;
         showLog = o.showLog;
         BuildVersion = o.BuildVersion;

@@ -14,7 +14,7 @@ public sealed class RootFixture
 
     public RootFixture(Env env = Env.DevServer, string? launch = null, string version = "1.0.0")
     {
-        Root = new GameManager(new GameOptions
+        Root = new GameManager(new GameManagerOptions
         {
             Env = env,
             BuildVersion = version,
@@ -240,7 +240,7 @@ public class GameManagerTests
     {
         var assets = new MemoryAssetFolder().Add("game.config.json",
             """{"_httpUrl":"http://a","_wsUrl":"ws://a/ws","_loginUrl":"http://a","Version_code":"2.0","Version":"Phiên bản 2.0","Ping_time":"1.5"}"""u8.ToArray());
-        var root = new GameManager(new GameOptions { Assets = assets, Sockets = new FakeSockets(), Http = new FakeHttpHandler() });
+        var root = new GameManager(new GameManagerOptions { Assets = assets, Sockets = new FakeSockets(), Http = new FakeHttpHandler() });
         Assert.Equal(("2.0", "Phiên bản 2.0", 1.5f), (root.Version, root.Ver, root.Ping.ping_time));
         Assert.Equal("ws://a/ws", root.Net._wsUrl);
     }
@@ -250,7 +250,7 @@ public class GameManagerTests
     {
         var push = new LoggingPushMessaging();
         var analytics = new LoggingAnalytics();
-        var root = new GameManager(new GameOptions
+        var root = new GameManager(new GameManagerOptions
         {
             Sockets = new FakeSockets(), Http = new FakeHttpHandler(), Push = push, Analytics = analytics,
             Net = new NetSettings { LoadStreamMingAssetConfig = false },
@@ -276,7 +276,7 @@ public class SoundOptionTests
         {
             var prefs = new MemoryPreferences();
             Quorvin.Platform.Preferences = prefs;
-            var root = new GameManager(new GameOptions { Sockets = new FakeSockets(), Http = new FakeHttpHandler() });
+            var root = new GameManager(new GameManagerOptions { Sockets = new FakeSockets(), Http = new FakeHttpHandler() });
             Assert.True(root.SoundOption);
             Assert.Equal(1, prefs.GetInt("SOUND"));
             root.SoundOption = false;
