@@ -67,6 +67,7 @@ public class BotRoundBenchmarks
         public void AddExperience(string userName, long exp) { }
         public void PlayerChanged(string userName) { }
         public void PutOut(string userName, string message) { }
+        public void RoundStarted() => Room.GameCount++;
         public void RoundEnded() { }
     }
 }

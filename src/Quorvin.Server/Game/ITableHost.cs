@@ -37,6 +37,9 @@ public interface ITableHost
     /// <summary>Takes a member out of the table (not enough Xu to go on), telling him why.</summary>
     void PutOut(string userName, string message);
 
+    /// <summary>A round was dealt: the table counts it (<see cref="Room.GameCount"/> + 1) and stops its start wait.</summary>
+    void RoundStarted();
+
     /// <summary>The round is over (finished or dropped) and the table waits again.</summary>
     void RoundEnded();
 }

@@ -118,7 +118,6 @@ public sealed class TableGame
         var round = new Round(_host, _options, _store, players, Room.GameCount, OnRoundOver);
         round.AllDone += r => { if (ReferenceEquals(r, Current)) r.CloseWindow(); };
         Current = round;
-        Room.GameCount++;
         Room.State = 1;
         Room.Playing = true;
         Room.DisconnectedList.Clear();
@@ -135,6 +134,7 @@ public sealed class TableGame
             _host.Send(g.UserName!, Commands.ROOM_PLAY, new MbGame { UserName = g.UserName, Position = -1, StartTime = round.StartTime });
         if (pot) _host.SendAll(Commands.ROOM_CHICK_COIN, Config.ChickCoin);
 
+        _host.RoundStarted();
         round.Begin();
         foreach (var p in round.Players.Where(p => p.IsBot)) ScheduleBot(round, p);
         round.CheckAllDone();
@@ -253,6 +253,12 @@ public sealed class TableGame
             MySelf = p is null ? null : round.CurrentGameOf(p),
             CurrentResult = round.Phase == RoundPhase.Results ? round.Battle : null,
         };
+    }
+
+    /// <summary>The table is closing: a round still being arranged is dropped (pot payments go back).</summary>
+    public void Close()
+    {
+        if (Current is { Phase: RoundPhase.Arranging } round) round.Drop();
     }
 
     // ---- End of a round ----------------------------------------------------------------------------------------

@@ -115,5 +115,6 @@ internal sealed class FakeTable : ITableHost
         if (m is not null) Room.Members[m.Position] = null;
     }
 
+    public void RoundStarted() => Room.GameCount++;
     public void RoundEnded() => RoundsEnded++;
 }
