@@ -6,12 +6,15 @@ namespace Quorvin.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "quorvin [--showcase] [--screenshot FILE [--after SECONDS]] [--data-dir DIR] [--size WxH]";
+        "quorvin [--showcase | --widgets] [--screenshot FILE [--after SECONDS]] [--data-dir DIR] [--size WxH]";
 
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; } = 2;
     public string? DataDir { get; init; }
     public bool Showcase { get; init; }
+
+    /// <summary>Open the widget gallery (every widget in its states) instead.</summary>
+    public bool Widgets { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
 
@@ -34,6 +37,7 @@ public sealed record DesktopOptions
             switch (a)
             {
                 case "--showcase": o = o with { Showcase = true }; break;
+                case "--widgets": o = o with { Widgets = true }; break;
                 case "--screenshot":
                     var file = Value();
                     if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a file name");

@@ -8,8 +8,9 @@ public static class Scenes
     public static IDesktopScene Start(DesktopApp app, DesktopOptions options)
     {
         var scene = new UiScene(app);
+        if (options.Widgets) WidgetGallery.Build(scene.Host.Root);
         // Until the sign-in screen exists the showcase is the start screen.
-        Showcase.Build(scene.Host.Root);
+        else Showcase.Build(scene.Host.Root);
         return scene;
     }
 }
