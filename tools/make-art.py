@@ -259,19 +259,32 @@ def crown(d, cx, base_y, w, h, kind, fill, outline, jewel):
         d.rectangle((cx - w / 2, base_y - h * 0.16, cx + w / 2, base_y), fill=fill, outline=outline, width=lw)
         rr = w * 0.06
         d.ellipse((cx - rr, base_y - h * 0.08 - rr, cx + rr, base_y - h * 0.08 + rr), fill=jewel)
+        # orb and cross over the middle dip
+        ob = w * 0.07
+        oy = base_y - h * 0.48
+        d.ellipse((cx - ob, oy - ob, cx + ob, oy + ob), fill=fill, outline=outline, width=max(1, lw // 2))
+        d.line((cx, oy - ob, cx, oy - ob * 2.6), fill=outline, width=lw)
+        d.line((cx - ob * 0.8, oy - ob * 1.9, cx + ob * 0.8, oy - ob * 1.9), fill=outline, width=lw)
     elif kind == "Q":
+        # a coronet of five slim points, each tipped with a pearl, and a jewel in the band
+        n = 5
         pts = [(cx - w * 0.45, base_y)]
-        for i in range(9):
-            a = math.pi * (i / 8)
-            rr = h * (0.95 if i % 2 == 0 else 0.55)
-            pts.append((cx - math.cos(a) * w * 0.45, base_y - math.sin(a) * rr))
-        pts.append((cx + w * 0.45, base_y))
+        for i in range(n):
+            x0 = cx - w * 0.45 + w * 0.9 * i / n
+            x1 = cx - w * 0.45 + w * 0.9 * (i + 0.5) / n
+            pts += [(x0, base_y - h * 0.35), (x1, base_y - h * (0.85 if i % 2 == 0 else 0.7))]
+        pts += [(cx + w * 0.45, base_y - h * 0.35), (cx + w * 0.45, base_y)]
         d.polygon(pts, fill=fill, outline=outline, width=lw)
-        rr = w * 0.08
-        d.ellipse((cx - rr, base_y - h * 0.55 - rr, cx + rr, base_y - h * 0.55 + rr), fill=jewel,
-                  outline=outline, width=max(1, lw // 2))
-        d.rectangle((cx - w * 0.45, base_y - h * 0.12, cx + w * 0.45, base_y), fill=fill, outline=outline,
-                    width=lw)
+        for i in range(n):
+            x1 = cx - w * 0.45 + w * 0.9 * (i + 0.5) / n
+            y1 = base_y - h * (0.85 if i % 2 == 0 else 0.7)
+            rr = w * 0.045
+            d.ellipse((x1 - rr, y1 - rr * 2, x1 + rr, y1), fill=hexc("#fffaf0"), outline=outline,
+                      width=max(1, lw // 2))
+        d.rectangle((cx - w * 0.45, base_y - h * 0.2, cx + w * 0.45, base_y), fill=fill, outline=outline, width=lw)
+        rr = w * 0.06
+        d.polygon([(cx, base_y - h * 0.2 - rr * 0.3), (cx + rr, base_y - h * 0.1), (cx, base_y + rr * 0.3 - h * 0.0),
+                   (cx - rr, base_y - h * 0.1)], fill=jewel, outline=outline)
     else:
         # a soft cap with a feather
         d.chord((cx - w * 0.45, base_y - h * 1.1, cx + w * 0.45, base_y + h * 0.3), 180, 360, fill=jewel,
@@ -1159,6 +1172,118 @@ def make_deck():
     return shadow(img, (0, 5), 7, 120)
 
 
+AREAS = [("Bình Dân", "5K - 50K"), ("Trung Lưu", "50K - 10M"), ("Thượng Lưu", "10M - 20M")]
+
+
+def coin_stack(n, s):
+    """n stacked coins seen from the side, as a picture s wide."""
+    S = s
+    ch = S * 0.16
+    img = Image.new("RGBA", (S, int(ch * (n + 2.5))), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    for k in range(n):
+        y = img.height - ch * (k + 1.5)
+        d.ellipse((0, y, S - 1, y + ch * 1.5), fill=hexc("#9c6a00"), outline=hexc("#5a3300"), width=max(1, S // 40))
+        d.ellipse((0, y - ch * 0.35, S - 1, y + ch * 1.15), fill=hexc("#ffd54a"), outline=hexc("#9c6a00"),
+                  width=max(1, S // 40))
+    return img
+
+
+def make_area(i):
+    """A stake-area tile: the area's felt colour, stacks of coins growing with the stakes, name and stake range."""
+    S = SS
+    W, H = 480 * S, 300 * S
+    light, dark = FELTS[i]
+    img = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    body = radial(W, H, hexc(light), hexc(dark), power=1.3, cy=0.35)
+    img.paste(body, (0, 0), rounded_mask(W, H, int(H * 0.1)))
+    d = ImageDraw.Draw(img)
+    d.rounded_rectangle((S * 3, S * 3, W - S * 3, H - S * 3), int(H * 0.1), outline=GOLD, width=S * 5)
+    d.rounded_rectangle((S * 12, S * 12, W - S * 12, H - S * 12), int(H * 0.08), outline=hexc("#ffe07a", 120), width=S * 2)
+    for k in range(i + 1):
+        st = coin_stack(3 + k * 2 + i, int(W * 0.16))
+        img.alpha_composite(st, (int(W * (0.5 - 0.09 * i + 0.18 * k) - st.width / 2), int(H * 0.58) - st.height))
+    name = fit_text(AREAS[i][0], BOLD, W * 0.86, int(H * 0.16), top=hexc("#fff6c0"), bottom=hexc("#ffc21a"),
+                    stroke=S * 5, stroke_fill=hexc("#3b1d00"), shadow_px=S * 3)
+    paste_center(img, name, W / 2, H * 0.7)
+    rng = fit_text(AREAS[i][1], BOLD, W * 0.8, int(H * 0.075), top=hexc("#ffffff"), bottom=hexc("#e8e8e8"),
+                   stroke=S * 3, stroke_fill=hexc("#1a1a1a"))
+    paste_center(img, rng, W / 2, H * 0.86)
+    return down(img, (W // S, H // S))
+
+
+def make_room_cell():
+    """A table seen from above for the room list: wooden rim, felt top, room for four seat markers around it."""
+    S = SS
+    W, H = 300 * S, 220 * S
+    img = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    x0, y0, x1, y1 = W * 0.14, H * 0.18, W * 0.86, H * 0.82
+    rim = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    rm = Image.new("L", (W, H), 0)
+    ImageDraw.Draw(rm).rounded_rectangle((x0, y0, x1, y1), int((y1 - y0) / 2), fill=255)
+    rim.paste(vgradient(W, H, [(0, hexc("#a0602a")), (1, hexc("#4a2410"))]), (0, 0), rm)
+    img.alpha_composite(rim)
+    m = W * 0.035
+    top = radial(W, H, hexc("#3aa060"), hexc("#0f4a28"), power=1.3)
+    tm = Image.new("L", (W, H), 0)
+    ImageDraw.Draw(tm).rounded_rectangle((x0 + m, y0 + m, x1 - m, y1 - m), int((y1 - y0 - 2 * m) / 2), fill=255)
+    img.paste(top, (0, 0), tm)
+    d.rounded_rectangle((x0 + m * 1.8, y0 + m * 1.8, x1 - m * 1.8, y1 - m * 1.8), int((y1 - y0 - 3.6 * m) / 2),
+                        outline=hexc("#ffffff", 60), width=S * 2)
+    return down(img, (W // S, H // S))
+
+
+def make_seat_marker(taken):
+    S = 48 * SS
+    img = Image.new("RGBA", (S, S), (0, 0, 0, 0))
+    d = ImageDraw.Draw(img)
+    d.ellipse((0, 0, S - 1, S - 1), fill=hexc("#ffd54a") if taken else hexc("#000000", 90),
+              outline=hexc("#7d4d00") if taken else hexc("#ffffff", 120), width=max(2, S // 14))
+    if taken:
+        col = hexc("#5a3300")
+        d.ellipse((S * 0.36, S * 0.2, S * 0.64, S * 0.48), fill=col)
+        d.chord((S * 0.22, S * 0.52, S * 0.78, S * 1.0), 180, 360, fill=col)
+    return down(img, (48, 48))
+
+
+BUTTONS = {"gold": ("#ffe27a", "#d99a14", "#7d4d00"), "green": ("#6fdc7a", "#1f8f36", "#0b4a1a"),
+           "red": ("#ff7b7b", "#c8102e", "#5a0010"), "blue": ("#7fc0ff", "#1f5fbf", "#0d2f66"),
+           "grey": ("#c3c8cf", "#5b636e", "#22262b")}
+
+
+def make_button(top, bottom, border):
+    """A glossy button face without text, 360 x 110; its rounded ends suit nine-slice stretching."""
+    S = SS
+    W, H = 360 * S, 110 * S
+    img = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    lw = 4 * S
+    base = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    base.paste(hexc(border), (0, 0, W, H), rounded_mask(W, H, int(H * 0.3)))
+    img.alpha_composite(base)
+    body = vgradient(W - 2 * lw, H - 3 * lw, [(0, hexc(top)), (0.5, mix(hexc(top), hexc(bottom), 0.6)), (1, hexc(bottom))])
+    img.paste(body, (lw, lw), rounded_mask(W - 2 * lw, H - 3 * lw, int(H * 0.26)))
+    gm = Image.new("L", (W, H), 0)
+    ImageDraw.Draw(gm).rounded_rectangle((lw * 3, lw * 2, W - lw * 3, H * 0.45), int(H * 0.2), fill=60)
+    gl = Image.new("RGBA", (W, H), (255, 255, 255, 255))
+    gl.putalpha(gm)
+    img.alpha_composite(gl)
+    return down(img, (W // S, H // S))
+
+
+def make_panel():
+    """A dark translucent panel with a gold frame, 256 x 256, for nine-slice use (corners 48 px)."""
+    S = SS
+    W = H = 256 * S
+    img = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    body = vgradient(W, H, [(0, hexc("#2a1a3a", 235)), (1, hexc("#120a1c", 235))])
+    img.paste(body, (0, 0), rounded_mask(W, H, 36 * S))
+    d = ImageDraw.Draw(img)
+    d.rounded_rectangle((2 * S, 2 * S, W - 2 * S, H - 2 * S), 34 * S, outline=GOLD, width=5 * S)
+    d.rounded_rectangle((12 * S, 12 * S, W - 12 * S, H - 12 * S), 26 * S, outline=hexc("#ffe07a", 90), width=2 * S)
+    return down(img, (256, 256))
+
+
 def make_ui():
     for i in range(3):
         save(make_felt(i), f"ui/felt-{i}.png", colors=256, quality="60-85")
@@ -1168,6 +1293,14 @@ def make_ui():
     for level in range(4):
         save(make_wifi(level), f"ui/wifi-{level}.png")
     save(make_deck(), "ui/deck.png")
+    for i in range(3):
+        save(make_area(i), f"ui/area-{i}.png")
+    save(make_room_cell(), "ui/room-cell.png")
+    save(make_seat_marker(True), "ui/seat-marker-on.png")
+    save(make_seat_marker(False), "ui/seat-marker-off.png")
+    for name, (top, bottom, border) in BUTTONS.items():
+        save(make_button(top, bottom, border), f"ui/button-{name}.png")
+    save(make_panel(), "ui/panel.png")
 
 
 STEPS = {
