@@ -45,7 +45,7 @@ public static class NodeGeometry
 /// Builders for styled widgets. Each creates a named child of <paramref name="parent"/> and returns the main
 /// component; its node is <c>component.Node</c>. Positions are from the parent's centre unless re-anchored.
 /// </summary>
-public static class Ui
+public static class Widgets
 {
     public static Node Node(Node parent, string name, float w, float h, float x = 0, float y = 0)
     {
@@ -192,7 +192,7 @@ public static class Ui
         return d;
     }
 
-    /// <summary>A recycling list over a rounded panel; fill it with <see cref="Quorvin.Ui.ScrollList.Init"/>.</summary>
+    /// <summary>A recycling list over a rounded panel; fill it with <see cref="Quorvin.Widgets.ScrollList.Init"/>.</summary>
     public static ScrollList ScrollList(Node parent, string name, float w, float h, float itemExtent,
         ScrollAxis axis = ScrollAxis.Vertical, float spacing = 8)
     {
@@ -205,4 +205,23 @@ public static class Ui
         s.Spacing = spacing;
         return s;
     }
+}
+
+/// <summary>
+/// Same builders as <see cref="Widgets"/> under their first name. Inside the <c>Quorvin</c> namespaces the name
+/// <c>Ui</c> means the namespace, so client code should use <see cref="Widgets"/>.
+/// </summary>
+public static class Ui
+{
+    public static Node Node(Node parent, string name, float w, float h, float x = 0, float y = 0) => Widgets.Node(parent, name, w, h, x, y);
+    public static Panel Panel(Node parent, string name, float w, float h, Color? color = null, float radius = Theme.Radius, bool shadow = true) => Widgets.Panel(parent, name, w, h, color, radius, shadow);
+    public static Panel Fill(Node parent, string name, Color color) => Widgets.Fill(parent, name, color);
+    public static Panel Backdrop(Node screen) => Widgets.Backdrop(screen);
+    public static Text Label(Node parent, string name, string text, float fontSize = Theme.FontBody, Color? color = null, HAlign align = HAlign.Center, float w = 600, float h = 60) => Widgets.Label(parent, name, text, fontSize, color, align, w, h);
+    public static Picture Picture(Node parent, string name, string? sprite, float w, float h) => Widgets.Picture(parent, name, sprite, w, h);
+    public static Button Button(Node parent, string name, string label, float w = 280, float h = 84, ButtonStyle style = ButtonStyle.Primary, float fontSize = Theme.FontBody) => Widgets.Button(parent, name, label, w, h, style, fontSize);
+    public static Toggle Toggle(Node parent, string name, string label, float w = 360, float h = 64, bool isOn = false) => Widgets.Toggle(parent, name, label, w, h, isOn);
+    public static InputField Input(Node parent, string name, string placeholder, float w = 640, float h = 84, ContentType contentType = ContentType.Standard, int characterLimit = 0, float fontSize = Theme.FontBody) => Widgets.Input(parent, name, placeholder, w, h, contentType, characterLimit, fontSize);
+    public static Dropdown Dropdown(Node parent, string name, IEnumerable<string> options, float w = 420, float h = 76) => Widgets.Dropdown(parent, name, options, w, h);
+    public static ScrollList ScrollList(Node parent, string name, float w, float h, float itemExtent, ScrollAxis axis = ScrollAxis.Vertical, float spacing = 8) => Widgets.ScrollList(parent, name, w, h, itemExtent, axis, spacing);
 }

@@ -76,6 +76,10 @@ public sealed class HeadlessHost : Host
         var hit = Input.HitTest(p);
         for (var n = hit; n != null; n = n.Parent)
             if (n == node) return p;
+        // A node that does not stop the pointer itself (a label) is reached through the ancestor that does.
+        if (hit != null && !node.Components.Any(c => c.BlocksPointer && c.Enabled))
+            for (var n = node.Parent; n != null; n = n.Parent)
+                if (n == hit) return p;
         throw new InvalidOperationException($"'{node.Path}' cannot be reached at its centre: '{hit?.Path ?? "nothing"}' is hit there.");
     }
 

@@ -180,12 +180,18 @@ public sealed class Node
     /// <summary>When false, pointer hit tests skip this node and its subtree (it still draws).</summary>
     public bool ReceivesPointer { get; set; } = true;
 
+    /// <summary>Active itself, all its ancestors active, and attached to a host's tree (a detached tree is not live).</summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var n = this; n != null; n = n.Parent) if (!n._activeSelf) return false;
-            return !IsDestroyed;
+            var n = this;
+            while (true)
+            {
+                if (!n._activeSelf) return false;
+                if (n.Parent == null) return n.OwnerHost != null && !IsDestroyed;
+                n = n.Parent;
+            }
         }
     }
 

@@ -1,1 +1,0 @@
-namespace Quorvin; internal static class AssemblyMarkerClient { }

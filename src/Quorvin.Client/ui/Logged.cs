@@ -1,0 +1,75 @@
+namespace Quorvin;
+
+public enum LogLevel
+{
+    Info = 0,
+    Error = 1,
+    Warning = 2,
+}
+
+/// <summary>A structured diagnostic record (only <see cref="Message"/> and <see cref="Level"/> are written).</summary>
+public sealed class ClientLog
+{
+    public string? Message { get; set; }
+    public LogLevel Level { get; set; }
+    public DateTime CreatedAt { get; set; } = DateTime.Now;
+    public string? CreatedBy { get; set; }
+    public string? Source { get; set; }
+    public string? EvtOrUrl { get; set; }
+    public string? Response { get; set; }
+    public string? Platform { get; set; }
+}
+
+/// <summary>
+/// The diagnostic log front: every known level goes to the platform log at error severity (standard error);
+/// nothing is sent anywhere or shown to the player. Tests can capture the lines of their own thread.
+/// </summary>
+public static class Logged
+{
+    [ThreadStatic] private static List<(string Message, LogLevel Level)>? _capture;
+
+    /// <summary>Where lines go (the platform log). Defaults to standard error.</summary>
+    public static Action<string> Writer { get; set; } = line => Console.Error.WriteLine(line);
+
+    public static void Log(string? msg, LogLevel level)
+    {
+        if (level is not (LogLevel.Info or LogLevel.Error or LogLevel.Warning)) return;
+        msg ??= "";
+        if (_capture != null)
+        {
+            _capture.Add((msg, level));
+            return;
+        }
+        try { Writer(msg); }
+        catch { /* a failing log must not take the caller down */ }
+    }
+
+    public static void Log(ClientLog? record)
+    {
+        if (record == null) return;
+        Log(record.Message, record.Level);
+    }
+
+    /// <summary>Traffic hook of the session client; writes nothing.</summary>
+    public static void NetworkLog(int command, string? message, bool clientSendServer) { }
+
+    /// <summary>Collects this thread's log lines (instead of writing them) until disposed.</summary>
+    public static LogCapture Capture() => new();
+
+    public sealed class LogCapture : IDisposable
+    {
+        private readonly List<(string Message, LogLevel Level)>? _previous;
+        public List<(string Message, LogLevel Level)> Lines { get; } = new();
+
+        internal LogCapture()
+        {
+            _previous = _capture;
+            _capture = Lines;
+        }
+
+        public bool Contains(string message, LogLevel? level = null) =>
+            Lines.Any(l => l.Message == message && (level == null || l.Level == level));
+
+        public void Dispose() => _capture = _previous;
+    }
+}
