@@ -1,6 +1,6 @@
 using Quorvin.Ui;
 
-namespace Quorvin.Tests.Ui;
+namespace Quorvin.Tests.ScreenManager;
 
 public class KeyedTimerTests
 {

@@ -1,6 +1,6 @@
 using Quorvin.Ui;
 
-namespace Quorvin.Tests.Ui;
+namespace Quorvin.Tests.ScreenManager;
 
 /// <summary>Records sends and dispatches envelopes to registered listeners, like the session client.</summary>
 public sealed class RecordingSession : IViewSession

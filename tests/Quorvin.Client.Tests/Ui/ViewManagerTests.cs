@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Quorvin.Ui;
 
-namespace Quorvin.Tests.Ui;
+namespace Quorvin.Tests.ScreenManager;
 
 public class ViewManagerTests
 {
