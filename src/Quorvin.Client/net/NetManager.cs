@@ -54,8 +54,11 @@ public sealed class NetManager
     /// <summary>Hand every sent envelope to <see cref="NetworkLog"/> too.</summary>
     public bool ShowLog { get; set; }
 
-    /// <summary>Network-log hook: code, JSON of the payload, direction ("received" or "sent").</summary>
-    public Action<int, string, string> NetworkLog { get; set; } = (_, _, _) => { };
+    /// <summary>
+    /// Network-log hook: code, JSON of the payload, direction ("received" or "sent"). Null (the default) skips
+    /// writing the payload's JSON at all.
+    /// </summary>
+    public Action<int, string, string>? NetworkLog { get; set; }
 
     public string _httpUrl { get; private set; } = "";
     public string _wsUrl { get; private set; } = "";
@@ -140,7 +143,7 @@ public sealed class NetManager
         }
         if (socket is null) return;
         socket.Send(Utils.Message(_header, data, code));
-        if (ShowLog) NetworkLog(code, Utils.ToJson(data), "sent");
+        if (ShowLog) NetworkLog?.Invoke(code, Utils.ToJson(data), "sent");
     }
 
     public void Clear()
@@ -196,7 +199,7 @@ public sealed class NetManager
                 }
             }
         }
-        NetworkLog(msg.Command, Utils.ToJson(msg.Data), "received");
+        NetworkLog?.Invoke(msg.Command, Utils.ToJson(msg.Data), "received");
     }
 
     private void OnOpened()

@@ -112,3 +112,27 @@ public sealed class WiffiObject
         Render(Shown);
     }
 }
+
+/// <summary>The signal indicator as a widget: shows the level's picture on its node's <see cref="Quorvin.Ui.Picture"/>.</summary>
+public sealed class WiffiView : Quorvin.Ui.Component
+{
+    public static readonly IReadOnlyList<string> DefaultPictures = ["ui/wifi-0", "ui/wifi-1", "ui/wifi-2", "ui/wifi-3"];
+
+    private WiffiObject? _wifi;
+
+    /// <summary>The monitor to follow; the process-wide one when not set before the widget is enabled.</summary>
+    public PingController? Monitor { get; set; }
+
+    public IReadOnlyList<string> imgList { get; set; } = DefaultPictures;
+
+    public WiffiObject? Indicator => _wifi;
+
+    protected override void OnEnable()
+    {
+        var picture = Node.GetComponent<Quorvin.Ui.Picture>() ?? Node.AddComponent<Quorvin.Ui.Picture>();
+        _wifi ??= new WiffiObject(Monitor ?? PingController.Instance, imgList, sprite => picture.Sprite = sprite);
+        _wifi.OnEnable();
+    }
+
+    protected override void OnDestroy() => _wifi?.OnDestroy();
+}
