@@ -488,7 +488,7 @@ def ribbon(text, height, min_w, special=False, subtitle=None, crimson=False):
     """A gold ribbon with folded tails and the text in cream over a dark outline."""
     S = SS
     H = height * S
-    text_h = int(H * (0.36 if subtitle else 0.5))
+    text_h = int(H * (0.38 if subtitle else 0.46))
     txt = fit_text(text, BOLD, 2000 * S, text_h, top=hexc("#ffffff" if not crimson else "#fff6c0"),
                    bottom=hexc("#ffe9a8" if not crimson else "#ffc21a"),
                    stroke=max(3, int(H * 0.045)), stroke_fill=hexc("#4a2300"), shadow_px=max(2, int(H * 0.03)))
@@ -631,7 +631,7 @@ SPECIAL_LABELS = [
 
 def make_labels():
     for _, name, text, sub in PART_LABELS:
-        save(ribbon(text, 96 if sub is None else 110, 300, subtitle=sub), f"labels/part/{name}.png")
+        save(ribbon(text, 110, 320, subtitle=sub), f"labels/part/{name}.png")
     for _, name, text in SPECIAL_LABELS:
         save(special_banner(text), f"labels/special/{name}.png")
     # step banners of the settlement
