@@ -64,7 +64,7 @@ public sealed class GameManager
         // Wake: the core singletons, before any screen exists.
         Net = new NetManager(o.Sockets, new UiDispatcher(), o.NetworkReachable)
         {
-            Screens = o.Screens ?? new RecordingScreenHost(),
+            Screens = o.Screens ?? (ViewManager.HasInstance ? new ViewManagerScreenHost() : new RecordingScreenHost()),
             ShowLog = showLog,
         };
         Net.ServerNow = () => DateNow;
@@ -198,6 +198,12 @@ public sealed class GameManager
         HttpApi.Instance = Http;
         PingController.Instance = Ping;
         VipConst.CurrentPlayer = () => Player;
+        CoreLog.Sink = line => Logged.Log(line, LogLevel.Error);
+        if (ViewManager.HasInstance)
+        {
+            ViewManager.Instance.Session = Net;
+            ViewManager.Instance.InvitePlaySetting = () => Player?.AllowInvitePlay;
+        }
         return this;
     }
 

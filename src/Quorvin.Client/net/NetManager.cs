@@ -7,7 +7,7 @@ namespace Quorvin;
 /// command code, dispatch, sends and the session-lost flow. Socket events are queued and run on the UI thread
 /// when the frame loop calls <see cref="Pump"/>.
 /// </summary>
-public sealed class NetManager
+public sealed class NetManager : IViewSession
 {
     public const string MsgSessionExpired =
         "Bạn đã bị mất kết nối hoặc phiên đăng nhập đã hết hạn, vui lòng kiểm tra kết nối và đăng nhập lại !";
