@@ -46,7 +46,7 @@ public sealed class NetManager : IViewSession
     public Action? ReSignIn { get; set; }
 
     /// <summary>Unlocks the latency monitor when a connection opens.</summary>
-    public Action? ConnectionOpened { get; set; }
+    public event Action? ConnectionOpened;
 
     /// <summary>Current server time for the pong log line.</summary>
     public Func<DateTime> ServerNow { get; set; } = () => DateTime.Now;

@@ -9,7 +9,7 @@ public class NetManagerTests
     public void Init_opens_the_socket_with_the_token_and_waits_for_the_pump()
     {
         var opened = 0;
-        Net.ConnectionOpened = () => opened++;
+        Net.ConnectionOpened += () => opened++;
         Net.Init("a b&c");
         var s = _f.Sockets.Last;
         Assert.Equal("ws://host:5555/ws?token=a%20b%26c", s.Url);
