@@ -34,8 +34,8 @@ public abstract class LayoutGroup : Component
         return _buf;
     }
 
-    protected float AlignX(float free) => (int)ChildAlignment % 3 switch { 0 => 0, 1 => free / 2, _ => free };
-    protected float AlignY(float free) => (int)ChildAlignment / 3 switch { 0 => 0, 1 => free / 2, _ => free };
+    protected float AlignX(float free) => ((int)ChildAlignment % 3) switch { 0 => 0, 1 => free / 2, _ => free };
+    protected float AlignY(float free) => ((int)ChildAlignment / 3) switch { 0 => 0, 1 => free / 2, _ => free };
 
     /// <summary>Places a child so that its rectangle's top-left corner sits at (left, top) measured from the parent's top-left (top downward).</summary>
     protected static void Place(Node child, float left, float top, Vector2 size)

@@ -78,15 +78,15 @@ public static class Showcase
 
     private static void Specials(Node screen)
     {
-        var column = Ui.Ui.Node(screen, "Specials", 460, 700);
-        column.Anchored(0, 1).At(24, -190);
+        var column = Ui.Ui.Node(screen, "Specials", 500, 860);
+        column.Anchored(0, 1).At(10, -176);
         var layout = column.AddComponent<VerticalLayout>();
-        layout.Spacing = 4;
+        layout.Spacing = 0;
         foreach (var t in new[] { MbSpecialType.RONG_CUON, MbSpecialType.SANH_RONG, MbSpecialType.DONG_MAU_1,
                      MbSpecialType.DONG_MAU_2, MbSpecialType.LUC_PHE_BON, MbSpecialType.BA_THUNG, MbSpecialType.BA_SANH,
                      MbSpecialType.BON_SAM })
         {
-            var p = Ui.Ui.Picture(column, t.ToString(), BundleManager.MbSpecialTypeText(t), 440, 82);
+            var p = Ui.Ui.Picture(column, t.ToString(), BundleManager.MbSpecialTypeText(t), 500, 106);
             p.PreserveAspect = true;
         }
     }
