@@ -13,6 +13,8 @@ public sealed class GameManagerOptions
     public HttpMessageHandler? Http { get; set; }
     public IDeviceClock? Clock { get; set; }
     public IAssetFolder? Assets { get; set; }
+    /// <summary>Local preferences; installed as the platform's by <see cref="GameManager.Install"/>.</summary>
+    public IPreferences? Preferences { get; set; }
     public Func<bool>? NetworkReachable { get; set; }
     public IScreenHost? Screens { get; set; }
     public IPushMessaging? Push { get; set; }
@@ -47,6 +49,7 @@ public sealed class GameManager
     private readonly IPushMessaging _push;
     private readonly IAnalytics _analytics;
     private readonly string? _launchAddress;
+    private readonly IPreferences? _preferences;
     private readonly List<IPlayerHeader> headerFollows = [];
 
     public GameManager(GameManagerOptions? options = null)
@@ -59,6 +62,7 @@ public sealed class GameManager
         _push = o.Push ?? new LoggingPushMessaging();
         _analytics = o.Analytics ?? new LoggingAnalytics();
         _launchAddress = o.LaunchAddress;
+        _preferences = o.Preferences;
         Replays = o.Replays ?? new RecordingReplayLauncher();
 
         // Wake: the core singletons, before any screen exists.
@@ -194,6 +198,7 @@ public sealed class GameManager
     public GameManager Install()
     {
         Instance = this;
+        if (_preferences is not null) Platform.Preferences = _preferences;
         NetManager.Instance = Net;
         HttpApi.Instance = Http;
         PingController.Instance = Ping;
