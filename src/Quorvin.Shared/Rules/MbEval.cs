@@ -16,9 +16,11 @@ public static class MbEval
     public const int CategoryShift = 20;
 
     // Indexed by a 13-bit value mask of distinct values.
-    private static readonly int[] Plain = new int[8192];
-    private static readonly int[] Flush = new int[8192];
+    // Indexed by a 13-bit value mask of distinct values; the upper half for hands of one suit.
+    private static readonly int[] Unique = new int[2 * 8192];
     private static readonly int[] Top = new int[8192];
+    // Category by (groups of four, of three, of two) counted as fours * 9 + threes * 3 + twos.
+    private static readonly byte[] Kinds = new byte[27];
 
     static MbEval()
     {
@@ -36,8 +38,20 @@ public static class MbEval
             Top[m] = code;
             int groups = code << 4 * (5 - n);
             int straight = StraightValue(m);
-            Plain[m] = straight >= 0 ? Make(MbPartType.SANH, straight) : Make(MbPartType.MAU, groups);
-            Flush[m] = straight >= 0 ? Make(MbPartType.TPS, groups) : Make(MbPartType.THUNG, groups);
+            Unique[m] = straight >= 0 ? Make(MbPartType.SANH, straight) : Make(MbPartType.MAU, groups);
+            Unique[8192 | m] = straight >= 0 ? Make(MbPartType.TPS, groups) : Make(MbPartType.THUNG, groups);
+        }
+        for (int q = 0; q < 3; q++)
+        for (int t = 0; t < 3; t++)
+        for (int p = 0; p < 3; p++)
+        {
+            var kind = q > 0 ? MbPartType.TQ
+                : t > 0 && p > 0 ? MbPartType.CULU
+                : t > 0 ? MbPartType.SAM
+                : p > 1 ? MbPartType.THU
+                : p > 0 ? MbPartType.ZACH
+                : MbPartType.MAU;
+            Kinds[q * 9 + t * 3 + p] = (byte)kind;
         }
     }
 
@@ -72,29 +86,20 @@ public static class MbEval
         Add(c, ref s1, ref s2, ref s3, ref s4);
         Add(d, ref s1, ref s2, ref s3, ref s4);
         Add(e, ref s1, ref s2, ref s3, ref s4);
-        if (s2 == 0)
-        {
-            bool flush = (((a ^ b) | (a ^ c) | (a ^ d) | (a ^ e)) & 3) == 0;
-            return flush ? Flush[s1] : Plain[s1];
-        }
-        return Paired5(s1, s2, s3, s4);
-    }
-
-    private static int Paired5(int s1, int s2, int s3, int s4)
-    {
-        if (s3 == 0)
-        {
-            int singles = s1 & ~s2;
-            if ((s2 & (s2 - 1)) != 0)
-                return 3 << CategoryShift | Top[s2] << 12 | Top[singles] << 8;
-            return 2 << CategoryShift | Hi(s2) << 16 | Top[singles] << 4;
-        }
-        if (s4 != 0)
-            return 8 << CategoryShift | Hi(s4) << 16 | Hi(s1 & ~s4) << 12;
-        int pairs = s2 & ~s3;
-        if (pairs != 0)
-            return 7 << CategoryShift | Hi(s3) << 16 | Hi(pairs) << 12;
-        return 4 << CategoryShift | Hi(s3) << 16 | Top[s1 & ~s3] << 8;
+        // Five distinct values: one table look-up (straights and flushes included).
+        int flush = (((a ^ b) | (a ^ c) | (a ^ d) | (a ^ e)) & 3) == 0 ? 8192 : 0;
+        int distinct = Unique[flush | s1];
+        // Repeated values: groups of four, three, two and one, each high to low, packed without branches.
+        int t = s3 & ~s4, p = s2 & ~s3, o = s1 & ~s2;
+        int nq = BitOperations.PopCount((uint)s4), nt = BitOperations.PopCount((uint)t);
+        int np = BitOperations.PopCount((uint)p), no = BitOperations.PopCount((uint)o);
+        int code = Top[s4];
+        code = code << 4 * nt | Top[t];
+        code = code << 4 * np | Top[p];
+        code = code << 4 * no | Top[o];
+        code <<= 4 * (5 - nq - nt - np - no);
+        int paired = Kinds[nq * 9 + nt * 3 + np] << CategoryShift | code;
+        return s2 == 0 ? distinct : paired;
     }
 
     /// <summary>Strength of the three-card hand of deck indices <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/>.</summary>
