@@ -183,6 +183,33 @@ public class HostFrameTests
         Assert.Equal(new Vector2(960, 540), l.WindowToCanvas(new Vector2(640, 512)));
     }
 
+    [Theory]
+    [InlineData(Alignment.UpperLeft, 10, 10)]
+    [InlineData(Alignment.MiddleCenter, 150, 125)]
+    [InlineData(Alignment.LowerRight, 290, 240)]
+    public void Layout_groups_align_their_block_and_skip_inactive_children(Alignment align, float left, float top)
+    {
+        var host = new HeadlessHost();
+        var box = host.Root.AddChild("Box").Sized(400, 300);
+        var v = box.AddComponent<VerticalLayout>();
+        v.Padding = Insets.All(10);
+        v.Spacing = 10;
+        v.ChildAlignment = align;
+        var a = box.AddChild("a").Sized(100, 20);
+        box.AddChild("hidden").Sized(100, 500).SetActive(false);
+        var b = box.AddChild("b").Sized(100, 20);
+        host.LayoutNow();
+        // top-left corner of each child measured from the box's top-left, downward
+        Vector2 Corner(Node n) => new(n.LocalToWorld(n.LocalRect.Min).X - box.LocalToWorld(box.LocalRect.Min).X,
+            box.LocalToWorld(box.LocalRect.Max).Y - n.LocalToWorld(n.LocalRect.Max).Y);
+        Assert.Equal(new Vector2(left, top), Corner(a));
+        Assert.Equal(new Vector2(left, top + 30), Corner(b));
+        v.Enabled = false;
+        a.Position = new Vector2(3, 3);
+        host.LayoutNow();
+        Assert.Equal(new Vector2(3, 3), a.Position);
+    }
+
     [Fact]
     public void The_renderer_sees_every_visible_graphic_in_draw_order_with_opacity()
     {

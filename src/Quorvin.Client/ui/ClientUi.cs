@@ -27,6 +27,18 @@ public sealed class ClientUi : IDisposable
     public Node UIRoot { get; }
     public ViewManager Views { get; }
     public MessageServices Toasts { get; }
+    /// <summary>The screens as the core and the session client see them.</summary>
+    public IScreenHost ScreenHost => _screenHost ??= new ViewManagerScreenHost(Views, Toasts);
+    private IScreenHost? _screenHost;
+
+    /// <summary>Connects the screens to the session client, both ways.</summary>
+    public ClientUi Connect(NetManager net)
+    {
+        Views.Session = new NetManagerSession(net);
+        net.Screens = ScreenHost;
+        return this;
+    }
+
     public HeadlessHost Headless => Host as HeadlessHost ?? throw new InvalidOperationException("Not a headless host.");
 
     /// <summary>The application's UI: installed as the process-wide screen manager and toast service.</summary>
