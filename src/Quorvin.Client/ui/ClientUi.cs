@@ -28,13 +28,13 @@ public sealed class ClientUi : IDisposable
     public ViewManager Views { get; }
     public MessageServices Toasts { get; }
     /// <summary>The screens as the core and the session client see them.</summary>
-    public IScreenHost ScreenHost => _screenHost ??= new ViewManagerScreenHost(Views, Toasts);
+    public IScreenHost ScreenHost => _screenHost ??= new ViewManagerScreenHost(() => Views);
     private IScreenHost? _screenHost;
 
     /// <summary>Connects the screens to the session client, both ways.</summary>
     public ClientUi Connect(NetManager net)
     {
-        Views.Session = new NetManagerSession(net);
+        Views.Session = net;
         net.Screens = ScreenHost;
         return this;
     }
