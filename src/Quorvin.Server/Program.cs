@@ -1,10 +1,38 @@
+using System.Globalization;
+using Quorvin.Server.Hosting;
+
 namespace Quorvin.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Quorvin server: not yet serving.");
+        var options = new ServerOptions { DataDir = "data" };
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            switch (args[i])
+            {
+                case "--data-dir": options.DataDir = Next(); break;
+                case "--memory": options.DataDir = null; break;
+                case "--port": options.Port = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--api-port": options.ApiPort = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--public": options.ListenOnAllInterfaces = true; break;
+                case "--time-scale": options.TimeScale = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--version": options.CurrentVersion = Next(); break;
+                case "--no-bots": options.BotDelay = null; break;
+                case "--help":
+                    Console.WriteLine("quorvin-server [--data-dir DIR | --memory] [--port 5555] [--api-port 5556] [--public]");
+                    Console.WriteLine("               [--time-scale 1] [--version TEXT] [--no-bots]");
+                    return 0;
+                default:
+                    Console.Error.WriteLine("Unknown option " + args[i]);
+                    return 2;
+            }
+        }
+        await using var server = await QuorvinServer.StartAsync(options);
+        Console.WriteLine($"Quorvin server: session {server.WebSocketUrl}, accounts {server.AccountUrl}, API {server.ApiUrl}");
+        await server.WaitForShutdownAsync();
         return 0;
     }
 }

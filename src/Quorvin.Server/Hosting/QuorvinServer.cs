@@ -1,0 +1,155 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Accounts;
+using Quorvin.Server.Lobby;
+using Quorvin.Server.Sessions;
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Hosting;
+
+/// <summary>
+/// Starts the game server: Kestrel on loopback, the WebSocket "/ws" and the account service on one port, the HTTP
+/// API on another. Used by the command line and by the desktop app, which hosts it in-process.
+/// </summary>
+public static class QuorvinServer
+{
+    public static async Task<ServerHandle> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null,
+        CancellationToken ct = default)
+    {
+        var storage = options.Storage ?? (options.DataDir is null
+            ? SqliteGameStorage.InMemory()
+            : SqliteGameStorage.InDirectory(options.DataDir));
+        var ownsStorage = options.Storage is null;
+        await storage.InitAsync(ct);
+
+        var port = options.Port;
+        var apiPort = options.ApiPort;
+        if (options.FallBackToFreePorts)
+        {
+            if (port != 0 && !IsFree(port, options.ListenOnAllInterfaces)) port = 0;
+            if (apiPort != 0 && (apiPort == port || !IsFree(apiPort, options.ListenOnAllInterfaces))) apiPort = 0;
+        }
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        if (logging is not null) logging(builder.Logging);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            var address = options.ListenOnAllInterfaces ? IPAddress.Any : IPAddress.Loopback;
+            k.Listen(address, port);
+            k.Listen(address, apiPort);
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(storage);
+        builder.Services.AddSingleton<IRecoverySender>(sp =>
+            options.RecoverySender ?? new LogRecoverySender(sp.GetRequiredService<ILogger<LogRecoverySender>>()));
+        builder.Services.AddSingleton<AccountService>();
+        builder.Services.AddSingleton<SessionHub>();
+        builder.Services.AddSingleton<AccountCommands>();
+        builder.Services.AddSingleton<LobbyService>();
+
+        var app = builder.Build();
+        var accounts = app.Services.GetRequiredService<AccountService>();
+        var hub = app.Services.GetRequiredService<SessionHub>();
+        var accountCommands = app.Services.GetRequiredService<AccountCommands>();
+        var lobby = app.Services.GetRequiredService<LobbyService>();
+        accountCommands.Register();
+        lobby.Register(accountCommands);
+
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+        var wsPort = 0;
+        app.Map("/ws", (HttpContext http) =>
+        {
+            // The session lives on the main port only; the API port answers HTTP calls.
+            if (http.Connection.LocalPort != wsPort)
+            {
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            }
+            return hub.AcceptAsync(http);
+        });
+        AccountEndpoints.Map(app, accounts, options);
+
+        await app.StartAsync(ct);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .Select(a => new Uri(a.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1"))).ToList();
+        // Kestrel lists the endpoints in the order they were configured.
+        var main = bound[0];
+        var api = bound[1];
+        wsPort = main.Port;
+        return new ServerHandle(app, storage, ownsStorage, lobby, hub, accounts,
+            new Uri($"ws://{main.Host}:{main.Port}/ws"), new Uri($"http://{main.Host}:{main.Port}"),
+            new Uri($"http://{api.Host}:{api.Port}"));
+    }
+
+    private static bool IsFree(int port, bool any)
+    {
+        try
+        {
+            var l = new TcpListener(any ? IPAddress.Any : IPAddress.Loopback, port);
+            l.Start();
+            l.Stop();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>A running server: its addresses and its parts (tests reach the store and the lobby through it).</summary>
+public sealed class ServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly bool _ownsStorage;
+
+    internal ServerHandle(WebApplication app, IGameStorage storage, bool ownsStorage, LobbyService lobby, SessionHub hub,
+        AccountService accounts, Uri webSocketUrl, Uri accountUrl, Uri apiUrl)
+    {
+        _app = app;
+        _ownsStorage = ownsStorage;
+        Storage = storage;
+        Lobby = lobby;
+        Sessions = hub;
+        Accounts = accounts;
+        WebSocketUrl = webSocketUrl;
+        AccountUrl = accountUrl;
+        ApiUrl = apiUrl;
+    }
+
+    /// <summary>"ws://host:port/ws": append "?token=".</summary>
+    public Uri WebSocketUrl { get; }
+    /// <summary>Base of sign-in and the version check (the same port as the WebSocket).</summary>
+    public Uri AccountUrl { get; }
+    /// <summary>Base of sign-up and password recovery.</summary>
+    public Uri ApiUrl { get; }
+
+    public IGameStorage Storage { get; }
+    public LobbyService Lobby { get; }
+    public SessionHub Sessions { get; }
+    public AccountService Accounts { get; }
+    public IServiceProvider Services => _app.Services;
+
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Lobby.CloseAllAsync();
+        foreach (var s in Sessions.All.ToList()) s.Close();
+        using (var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5))) await _app.StopAsync(stop.Token);
+        await _app.DisposeAsync();
+        if (_ownsStorage) await Storage.DisposeAsync();
+    }
+}

@@ -1,0 +1,81 @@
+using Quorvin.Server.Accounts;
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Hosting;
+
+/// <summary>Settings of one server instance. Defaults are the house rules; tests shrink times and iterations.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder of the SQLite file; null (with no <see cref="Storage"/>) keeps everything in memory.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>A ready store to use instead of the SQLite file (tests, fault injection, another engine).</summary>
+    public IGameStorage? Storage { get; set; }
+
+    /// <summary>WebSocket "/ws" and the account service. 0 = any free port.</summary>
+    public int Port { get; set; } = 5555;
+
+    /// <summary>The HTTP API (sign-up, recovery). 0 = any free port.</summary>
+    public int ApiPort { get; set; } = 5556;
+
+    /// <summary>When a requested port is taken, bind a free one instead of failing (the embedded server).</summary>
+    public bool FallBackToFreePorts { get; set; }
+
+    /// <summary>Listen on every interface instead of loopback only.</summary>
+    public bool ListenOnAllInterfaces { get; set; }
+
+    /// <summary>Multiplies every game delay and deadline (pacing, bot delay, idle rules); 1 = real time.</summary>
+    public double TimeScale { get; set; } = 1;
+
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public int PasswordIterations { get; set; } = 600_000;
+    public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
+    public int SignInFailureLimit { get; set; } = 5;
+    public TimeSpan SignInFailureWindow { get; set; } = TimeSpan.FromMinutes(5);
+    public TimeSpan SignInLockout { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long a recovery, once name and phone matched, stays open for the new password.</summary>
+    public TimeSpan RecoveryWindow { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>When set, a new password is accepted only after the code step confirmed the sent code.</summary>
+    public bool RecoveryRequiresCode { get; set; }
+
+    public IRecoverySender? RecoverySender { get; set; }
+
+    /// <summary>The version the version check answers.</summary>
+    public string CurrentVersion { get; set; } = "1.0.0";
+
+    /// <summary>Passphrase of the request-body cipher; ciphered bodies are refused while it is empty.</summary>
+    public string? BodyCipherPassphrase { get; set; }
+
+    public long StartingCoins { get; set; } = 1_000_000;
+    public long FreeCoinAmount { get; set; } = 50_000;
+    public int FreeCoinClaimsPerDay { get; set; } = 3;
+
+    /// <summary>Largest accepted WebSocket message.</summary>
+    public int MaxFrameBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Time allowed between the socket opening and the first envelopes (they must arrive within 1 s).</summary>
+    public TimeSpan SessionSendQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Interval of the <c>SERVER_PONG</c> liveness probe; null switches it off.</summary>
+    public TimeSpan? ServerProbeInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A human waiting alone this long at a table with empty seats gets bots; null = no bots.</summary>
+    public TimeSpan? BotDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>A seated player who dropped keeps his seat this long (real seconds, scaled) before he is taken out.</summary>
+    public TimeSpan ReconnectGrace { get; set; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>The owner's start countdown: an owner who does not start in time is taken out of the table.</summary>
+    public TimeSpan OwnerIdleLimit { get; set; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>Answering the owner's start countdown takes the clients a moment; the server waits this much longer.</summary>
+    public TimeSpan OwnerIdleSlack { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A vote kick open longer than this is dropped.</summary>
+    public TimeSpan VoteKickTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public TimeSpan Scaled(TimeSpan t) => TimeSpan.FromTicks((long)(t.Ticks * TimeScale));
+}

@@ -1,0 +1,303 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Hosting;
+using Quorvin.Server.Sessions;
+using Quorvin.Server.Storage;
+using Quorvin.Server.Tables;
+
+namespace Quorvin.Server.Lobby;
+
+/// <summary>
+/// The areas and their tables: room lists and their pushes, creating, opening and fast-joining tables, and the
+/// routing of every table command to the actor of the sender's table.
+/// </summary>
+public sealed class LobbyService
+{
+    private readonly ConcurrentDictionary<string, TableActor> _tables = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, TableActor> _tableOfUser = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Session, byte>[] _viewers =
+        Enumerable.Range(0, Areas.Count).Select(_ => new ConcurrentDictionary<Session, byte>()).ToArray();
+    private readonly IGameStorage _store;
+    private readonly ServerOptions _options;
+    private readonly ILoggerFactory _logs;
+    private readonly ILogger _log;
+    private int _nextId;
+
+    public SessionHub Hub { get; }
+    public BotPool Bots { get; }
+
+    /// <summary>Codes that belong to the table the sender sits at.</summary>
+    public static readonly int[] TableCommands =
+    [
+        Commands.ROOM_LEAVE, Commands.ROOM_JOIN_REQUEST, Commands.ROOM_REPLY_JOIN_REQUEST, Commands.ROOM_VOTE_KICK,
+        Commands.ROOM_INVITES, Commands.ROOM_INVITE2, Commands.ROOM_JOIN_RESPONSE, Commands.ROOM_TO_GUEST,
+        Commands.ROOM_INFO, Commands.ROOM_WAIT_START,
+        // The round side's codes, handled by the table's game.
+        Commands.ROOM_PLAY, Events.MB_SWAP, Commands.ROOM_ON_SORT_UI, Commands.ROOM_DECLARE_SPECIAL,
+        Commands.ROOM_CHANGE_SETTING, Commands.ROOM_GET_SCORES, Commands.ROOM_RESET_SCORES,
+        Commands.ROOM_GET_CHICK_COIN_REQUIRE,
+    ];
+
+    public LobbyService(SessionHub hub, IGameStorage store, ServerOptions options, ILoggerFactory logs)
+    {
+        Hub = hub;
+        _store = store;
+        _options = options;
+        _logs = logs;
+        _log = logs.CreateLogger<LobbyService>();
+        Bots = new BotPool(store, options);
+    }
+
+    public void Register(AccountCommands accounts)
+    {
+        Hub.Register(Events.ROOMS, ListAsync);
+        Hub.Register(Commands.ROOM_NEW, CreateAsync);
+        Hub.Register(Commands.ROOM_CHANGE, ChangeAsync);
+        Hub.Register(Commands.LEAVE_ROOM, (s, _) => { Unwatch(s); return Task.CompletedTask; });
+        Hub.Register(Commands.ROOM_INVITE, AcceptInviteAsync);
+        foreach (var code in TableCommands) Hub.Register(code, RouteToTable);
+        Hub.Opened += OpenedAsync;
+        Hub.Ended += EndedAsync;
+        accounts.AccountChanged += s => TableOf(s.UserName)?.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
+        accounts.InRunningRound = s => TableOf(s.UserName) is { } t && t.Snapshot.Playing;
+    }
+
+    public IReadOnlyCollection<TableActor> Tables => (IReadOnlyCollection<TableActor>)_tables.Values;
+
+    public TableActor? Find(string? roomId) => roomId is not null && _tables.TryGetValue(roomId, out var t) ? t : null;
+
+    public TableActor? TableOf(string userName) => _tableOfUser.TryGetValue(userName, out var t) ? t : null;
+
+    internal void SetTableOf(string userName, TableActor table) => _tableOfUser[userName] = table;
+
+    internal void ClearTableOf(string userName, TableActor table) =>
+        _tableOfUser.TryRemove(new KeyValuePair<string, TableActor>(userName, table));
+
+    // ---------------------------------------------------------------- sessions
+
+    private Task OpenedAsync(Session s)
+    {
+        // A player still seated somewhere gets his table back.
+        if (TableOf(s.UserName) is { } table) table.Post(() => table.Reconnected(s));
+        return Task.CompletedTask;
+    }
+
+    private Task EndedAsync(Session s)
+    {
+        Unwatch(s);
+        if (TableOf(s.UserName) is { } table) table.Post(() => table.Dropped(s));
+        return Task.CompletedTask;
+    }
+
+    private void Unwatch(Session s)
+    {
+        var area = s.Area;
+        if (Areas.IsArea(area)) _viewers[area].TryRemove(s, out _);
+        s.Area = -1;
+    }
+
+    // ---------------------------------------------------------------- room lists
+
+    private Task ListAsync(Session s, SocketMsg msg)
+    {
+        var area = msg.To<int>();
+        if (!Areas.IsArea(area)) { s.Send(Events.ROOMS, null, false, TableTexts.BadStake); return Task.CompletedTask; }
+        Unwatch(s);
+        s.Area = area;
+        _viewers[area][s] = 0;
+        var rooms = _tables.Values.Where(t => t.Area == area).Select(t => t.Snapshot)
+            .OrderBy(r => int.TryParse(r.Id, out var n) ? n : int.MaxValue).ToList();
+        s.Send(Events.ROOMS, rooms);
+        return Task.CompletedTask;
+    }
+
+    private void PushToArea(int area, int command, object? data)
+    {
+        if (!Areas.IsArea(area)) return;
+        foreach (var viewer in _viewers[area].Keys) viewer.Send(command, data);
+    }
+
+    internal void RoomChanged(TableActor t) => PushToArea(t.Area, Commands.ROOM_CHANGE_MEMBER, t.Snapshot);
+
+    internal void RoomClosed(TableActor t)
+    {
+        if (!_tables.TryRemove(new KeyValuePair<string, TableActor>(t.Id, t))) return;
+        PushToArea(t.Area, Commands.ROOM_REMOMVE, t.Id);
+        _log.LogInformation("Table {Id} closed", t.Id);
+    }
+
+    // ---------------------------------------------------------------- create, open, fast join
+
+    public sealed class ChangeBody
+    {
+        public string? RoomId { get; set; }
+        public bool IsFastJoin { get; set; }
+        public RoomConfig? RoomConfig { get; set; }
+    }
+
+    public sealed class InviteAnswer
+    {
+        public bool Accept { get; set; }
+        public string? roomId { get; set; }
+    }
+
+    private async Task<AccountRow> FreshAccountAsync(Session s)
+    {
+        var a = await _store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
+        s.Account = a;
+        return a;
+    }
+
+    private async Task CreateAsync(Session s, SocketMsg msg)
+    {
+        var config = msg.To<RoomConfig>();
+        if (TableOf(s.UserName) is { } current)
+        {
+            await RefuseWithOwnTableAsync(s, current, Commands.ROOM_NEW);
+            return;
+        }
+        var a = await FreshAccountAsync(s);
+        string? refusal = null;
+        if (config is null || !Areas.IsStake(config.Area, config.Cost)) refusal = TableTexts.BadStake;
+        else if (config.HasPassword() && config.Password!.Length is < 2 or > 6) refusal = TableTexts.PasswordLength;
+        else if (Areas.EntryRefusal(config.Area, a.Lv, a.Zen) is { } areaRefusal) refusal = areaRefusal;
+        else if (a.Zen < 50L * config.Cost) refusal = TableTexts.NotEnoughToCreate;
+        if (refusal is not null) { s.Send(Commands.ROOM_NEW, null, false, refusal); return; }
+
+        var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var table = new TableActor(id, config!, this, _store, _options, _logs.CreateLogger<TableActor>());
+        _tables[id] = table;
+        var outcome = await AskEnter(table, s, null, creator: true, Commands.ROOM_NEW);
+        if (outcome != TableActor.EnterOutcome.Entered)
+        {
+            table.Post(() => table.Close(notify: false));
+            s.Send(Commands.ROOM_NEW, null, false, TableTexts.NotEnoughToCreate);
+            return;
+        }
+        PushToArea(table.Area, Commands.ROOM_LIST, table.Snapshot);
+    }
+
+    private async Task ChangeAsync(Session s, SocketMsg msg)
+    {
+        var body = msg.To<ChangeBody>() ?? new ChangeBody();
+        if (TableOf(s.UserName) is { } current)
+        {
+            if (!body.IsFastJoin && body.RoomId == current.Id)
+            {
+                await AskEnter(current, s, null, creator: false, Commands.ROOM_CHANGE);
+                return;
+            }
+            await RefuseWithOwnTableAsync(s, current, Commands.ROOM_CHANGE);
+            return;
+        }
+        if (body.IsFastJoin)
+        {
+            await FastJoinAsync(s, body.RoomConfig ?? new RoomConfig());
+            return;
+        }
+        var table = Find(body.RoomId);
+        if (table is null) { s.Send(Commands.ROOM_CHANGE, null, false, TableTexts.NotFound); return; }
+        var outcome = await AskEnter(table, s, body.RoomConfig?.Password, creator: false, Commands.ROOM_CHANGE);
+        if (outcome != TableActor.EnterOutcome.Entered) s.Send(Commands.ROOM_CHANGE, null, false, Refusal(outcome));
+    }
+
+    /// <summary>Fast join: a table of the area and stake with a free seat and no password, preferring the same options.</summary>
+    private async Task FastJoinAsync(Session s, RoomConfig wanted)
+    {
+        var candidates = _tables.Values
+            .Where(t => t.Area == wanted.Area && t.Snapshot.Config.Cost == wanted.Cost && !t.Snapshot.Config.HasPassword()
+                        && !t.Snapshot.Playing && !t.Snapshot.Config.Approval && !t.Snapshot.Config.HasChickPot())
+            .OrderByDescending(t => t.Snapshot.Config.RaisingChick == wanted.RaisingChick && t.Snapshot.Config.CalPoint == wanted.CalPoint)
+            .ThenByDescending(t => t.Snapshot.Members.Count(m => m is not null && !m.Details.IsBot))
+            .ToList();
+        foreach (var t in candidates)
+        {
+            var outcome = await AskEnter(t, s, null, creator: false, Commands.ROOM_CHANGE, seatOnly: true);
+            if (outcome == TableActor.EnterOutcome.Entered) return;
+            if (outcome is TableActor.EnterOutcome.NotEnough or TableActor.EnterOutcome.AreaRefused)
+            {
+                s.Send(Commands.ROOM_CHANGE, null, false, Refusal(outcome));
+                return;
+            }
+        }
+        s.Send(Commands.ROOM_CHANGE, null, true);
+    }
+
+    private async Task AcceptInviteAsync(Session s, SocketMsg msg)
+    {
+        var answer = msg.To<InviteAnswer>();
+        if (answer is null || !answer.Accept) return;
+        if (TableOf(s.UserName) is { } current)
+        {
+            await RefuseWithOwnTableAsync(s, current, Commands.ROOM_CHANGE);
+            return;
+        }
+        var table = Find(answer.roomId);
+        if (table is null) { s.Send(Commands.ROOM_CHANGE, null, false, TableTexts.NotFound); return; }
+        var outcome = await AskEnter(table, s, null, creator: false, Commands.ROOM_CHANGE);
+        if (outcome != TableActor.EnterOutcome.Entered) s.Send(Commands.ROOM_CHANGE, null, false, Refusal(outcome));
+    }
+
+    private static async Task<TableActor.EnterOutcome> AskEnter(TableActor t, Session s, string? password, bool creator, int reply,
+        bool seatOnly = false)
+    {
+        try { return await t.Ask(() => t.EnterAsync(s, password, creator, reply, seatOnly)); }
+        catch (ObjectDisposedException) { return TableActor.EnterOutcome.NotFound; }
+    }
+
+    /// <summary>A player already at a table is refused with that table's room, so the client can offer the way back.</summary>
+    private static async Task RefuseWithOwnTableAsync(Session s, TableActor current, int command)
+    {
+        try
+        {
+            await current.Ask(() =>
+            {
+                s.Send(command, current.Room, false, TableTexts.AlreadySeated);
+                return true;
+            });
+        }
+        catch (ObjectDisposedException)
+        {
+            s.Send(command, null, false, TableTexts.AlreadySeated);
+        }
+    }
+
+    private static string Refusal(TableActor.EnterOutcome o) => o switch
+    {
+        TableActor.EnterOutcome.WrongPassword => TableTexts.WrongPassword,
+        TableActor.EnterOutcome.NotEnough => TableTexts.NotEnoughToEnter,
+        TableActor.EnterOutcome.AreaRefused => "Bạn chưa đủ điều kiện vào khu vực này",
+        TableActor.EnterOutcome.NeedSeat => TableTexts.NoSeat,
+        _ => TableTexts.NotFound,
+    };
+
+    private Task RouteToTable(Session s, SocketMsg msg)
+    {
+        var table = TableOf(s.UserName);
+        if (table is null)
+        {
+            // Leaving a table one is not at needs no answer; everything else is refused.
+            if (msg.Command != Commands.ROOM_LEAVE) s.Send(msg.Command, null, false, TableTexts.NotAtTable);
+            return Task.CompletedTask;
+        }
+        table.Post(() => table.Handle(s, msg));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Online players who could be invited to a table of <paramref name="area"/> needing <paramref name="need"/> Xu.</summary>
+    internal IEnumerable<AccountRow> InviteCandidates(int area, long need, int max) =>
+        Hub.All.Where(s => s.IsOpen && s.Account.AllowInvitePlay && s.Account.Zen >= need && TableOf(s.UserName) is null
+                           && Areas.EntryRefusal(area, s.Account.Lv, s.Account.Zen) is null)
+            .Select(s => s.Account)
+            .Take(max);
+
+    /// <summary>Closes every table (server shutdown): the people at them are told.</summary>
+    internal async Task CloseAllAsync()
+    {
+        foreach (var t in _tables.Values.ToList())
+        {
+            t.Post(() => t.Close(notify: true));
+            await t.StopAsync();
+        }
+    }
+}

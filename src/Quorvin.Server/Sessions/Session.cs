@@ -1,0 +1,160 @@
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Channels;
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Sessions;
+
+/// <summary>
+/// One signed-in WebSocket connection. Frames are read one at a time and handled in order; sends go through a
+/// bounded queue drained by a single writer, so any thread (table actors included) may send without locking.
+/// </summary>
+public sealed class Session
+{
+    private const int SendQueueLimit = 4096;
+
+    private readonly WebSocket _socket;
+    private readonly Channel<string> _outbox = Channel.CreateBounded<string>(
+        new BoundedChannelOptions(SendQueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
+    private readonly CancellationTokenSource _closing = new();
+    private readonly ILogger _log;
+    private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private int _closed;
+
+    public string Sid { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
+    public long AccountId { get; }
+    public string UserName { get; }
+    public string? Address { get; }
+
+    /// <summary>The account as last read from the store; replaced whole, never changed in place.</summary>
+    public volatile AccountRow Account;
+
+    /// <summary>The area whose room list this session watches, or -1.</summary>
+    public volatile int Area = -1;
+
+    public Dictionary<string, object?> Header { get; }
+
+    public CancellationToken Closing => _closing.Token;
+
+    internal Session(WebSocket socket, AccountRow account, string? address, ILogger log)
+    {
+        _socket = socket;
+        Account = account;
+        AccountId = account.Id;
+        UserName = account.UserName;
+        Address = address;
+        _log = log;
+        Header = new Dictionary<string, object?> { ["sid"] = Sid };
+    }
+
+    public bool IsOpen => Volatile.Read(ref _closed) == 0;
+
+    /// <summary>Queues one envelope. Returns false when the session is gone or too far behind.</summary>
+    public bool Send(int command, object? data, bool success = true, string? message = null) =>
+        SendRaw(new SocketMsg { Command = command, Data = data, Success = success, Message = message, Header = Header }.ToJson());
+
+    public bool SendRaw(string frame)
+    {
+        if (!IsOpen) return false;
+        if (_outbox.Writer.TryWrite(frame)) return true;
+        // A client that reads nothing for thousands of envelopes is not coming back: free its memory.
+        _log.LogWarning("Session {User} is not reading; closing it", UserName);
+        Close(WebSocketCloseStatus.PolicyViolation);
+        return false;
+    }
+
+    /// <summary>True when the envelope carries this session's header back.</summary>
+    public bool HeaderMatches(SocketMsg msg)
+    {
+        if (msg.Header is null || !msg.Header.TryGetValue("sid", out var v)) return false;
+        var text = v switch
+        {
+            JsonElement { ValueKind: JsonValueKind.String } e => e.GetString(),
+            string s => s,
+            _ => null,
+        };
+        return text is not null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(text), Encoding.ASCII.GetBytes(Sid));
+    }
+
+    /// <summary>Ends the session after what is already queued has been written.</summary>
+    public void Close(WebSocketCloseStatus status = WebSocketCloseStatus.NormalClosure)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        _closeStatus = status;
+        _outbox.Writer.TryComplete();
+    }
+
+    internal async Task WriteLoopAsync()
+    {
+        try
+        {
+            await foreach (var frame in _outbox.Reader.ReadAllAsync())
+            {
+                var bytes = Encoding.UTF8.GetBytes(frame);
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, timeout.Token);
+            }
+            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await _socket.CloseOutputAsync(_closeStatus, null, timeout.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            _log.LogDebug("Session {User} write ended: {Error}", UserName, e.Message);
+        }
+        finally
+        {
+            Close();
+            _closing.Cancel();
+        }
+    }
+
+    /// <summary>
+    /// Reads whole text messages and hands each to <paramref name="onFrame"/>. A message larger than
+    /// <paramref name="maxBytes"/> is read to its end and dropped; binary messages are dropped.
+    /// </summary>
+    internal async Task ReadLoopAsync(int maxBytes, Func<string, Task> onFrame)
+    {
+        var buffer = new byte[Math.Min(maxBytes, 16 * 1024)];
+        var message = new MemoryStream();
+        var utf8 = new UTF8Encoding(false, true);
+        try
+        {
+            while (IsOpen && _socket.State == WebSocketState.Open)
+            {
+                message.SetLength(0);
+                var tooLarge = false;
+                WebSocketReceiveResult r;
+                do
+                {
+                    r = await _socket.ReceiveAsync(buffer, _closing.Token);
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    if (!tooLarge && message.Length + r.Count > maxBytes) tooLarge = true;
+                    if (!tooLarge) message.Write(buffer, 0, r.Count);
+                } while (!r.EndOfMessage);
+                if (tooLarge || r.MessageType != WebSocketMessageType.Text)
+                {
+                    _log.LogDebug("Session {User}: dropped a {Kind} message", UserName, tooLarge ? "too large" : "binary");
+                    continue;
+                }
+                string text;
+                try { text = utf8.GetString(message.GetBuffer(), 0, (int)message.Length); }
+                catch (DecoderFallbackException) { continue; }
+                await onFrame(text);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            _log.LogDebug("Session {User} read ended: {Error}", UserName, e.Message);
+        }
+        finally
+        {
+            Close();
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Accounts;
+using Quorvin.Server.Hosting;
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Sessions;
+
+/// <summary>A handler of one command code; runs on the session's read loop, one envelope at a time.</summary>
+public delegate Task CommandHandler(Session session, SocketMsg msg);
+
+/// <summary>
+/// Accepts "/ws?token=", keeps one live session per account, and routes every envelope to the handler registered
+/// for its code. Frames that do not parse, carry a missing or foreign header, or have no handler are dropped; a
+/// handler that throws answers a failed envelope and the session goes on.
+/// </summary>
+public sealed class SessionHub
+{
+    private readonly ConcurrentDictionary<long, Session> _byAccount = new();
+    private readonly ConcurrentDictionary<string, Session> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, CommandHandler> _handlers = new();
+    private readonly IGameStorage _store;
+    private readonly AccountService _accounts;
+    private readonly ServerOptions _options;
+    private readonly ILogger _log;
+    private readonly ILoggerFactory _logs;
+
+    /// <summary>Runs after PLAYER and JOIN_GAME went out (the lobby sends the rejoin notice from here).</summary>
+    public event Func<Session, Task>? Opened;
+
+    /// <summary>Runs once the session's socket is gone.</summary>
+    public event Func<Session, Task>? Ended;
+
+    public SessionHub(IGameStorage store, AccountService accounts, ServerOptions options, ILoggerFactory logs)
+    {
+        _store = store;
+        _accounts = accounts;
+        _options = options;
+        _logs = logs;
+        _log = logs.CreateLogger<SessionHub>();
+        accounts.SignedIn += ReplaceSession;
+    }
+
+    public int Count => _byAccount.Count;
+
+    public Session? Find(string userName) => _byName.TryGetValue(userName, out var s) ? s : null;
+    public Session? Find(long accountId) => _byAccount.TryGetValue(accountId, out var s) ? s : null;
+    public IEnumerable<Session> All => _byAccount.Values;
+
+    /// <summary>Registers the handler of a command code (one per code; the last registration wins).</summary>
+    public void Register(int command, CommandHandler handler) => _handlers[command] = handler;
+
+    /// <summary>A new sign-in of the account ends its live session.</summary>
+    private void ReplaceSession(long accountId)
+    {
+        if (_byAccount.TryGetValue(accountId, out var old)) EndAsOtherDevice(old);
+    }
+
+    private static void EndAsOtherDevice(Session s)
+    {
+        s.Send(Commands.LOGIN_OTHER_DEVICE, null, true, "Tài khoản đã đăng nhập trên thiết bị khác !");
+        s.Close(WebSocketCloseStatus.PolicyViolation);
+    }
+
+    public async Task AcceptAsync(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        var accountId = _accounts.Tokens.Validate(http.Request.Query["token"].ToString());
+        var account = accountId is null ? null : await _store.GetAccountByIdAsync(accountId.Value, http.RequestAborted);
+        if (account is null || account.IsBaned)
+        {
+            http.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            return;
+        }
+        using var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var session = new Session(socket, account, http.Connection.RemoteIpAddress?.ToString(), _logs.CreateLogger<Session>());
+        var writer = Task.Run(session.WriteLoopAsync);
+        if (_byAccount.TryGetValue(account.Id, out var older)) EndAsOtherDevice(older);
+        _byAccount[account.Id] = session;
+        _byName[account.UserName] = session;
+        try
+        {
+            session.Send(Commands.PLAYER, PlayerView.Own(account));
+            session.Send(Commands.JOIN_GAME, null);
+            if (Opened is { } opened)
+                foreach (var h in opened.GetInvocationList().Cast<Func<Session, Task>>()) await h(session);
+            using var probe = StartProbe(session);
+            await session.ReadLoopAsync(_options.MaxFrameBytes, frame => DispatchAsync(session, frame));
+        }
+        finally
+        {
+            session.Close();
+            _byAccount.TryRemove(new KeyValuePair<long, Session>(account.Id, session));
+            _byName.TryRemove(new KeyValuePair<string, Session>(account.UserName, session));
+            if (Ended is { } ended)
+                foreach (var h in ended.GetInvocationList().Cast<Func<Session, Task>>())
+                {
+                    try { await h(session); }
+                    catch (Exception e) { _log.LogError(e, "Session end handler failed for {User}", session.UserName); }
+                }
+            await writer;
+        }
+    }
+
+    private Timer? StartProbe(Session s)
+    {
+        if (_options.ServerProbeInterval is not { } every) return null;
+        return new Timer(_ => s.Send(Commands.SERVER_PONG, null), null, every, every);
+    }
+
+    internal async Task DispatchAsync(Session session, string frame)
+    {
+        SocketMsg msg;
+        try { msg = SocketMsg.Parse(frame); }
+        catch (JsonException) { return; }
+        if (!session.HeaderMatches(msg)) return;
+        if (!_handlers.TryGetValue(msg.Command, out var handler)) return;
+        try
+        {
+            await handler(session, msg);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or InvalidCastException
+                                       or ArgumentException or OverflowException)
+        {
+            // Payload of the wrong shape: a failed reply, and the session carries on.
+            session.Send(msg.Command, null, false, AccountTexts.BadRequest);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "Command {Command} of {User} failed", msg.Command, session.UserName);
+            session.Send(msg.Command, null, false, AccountTexts.ServerError);
+        }
+    }
+}

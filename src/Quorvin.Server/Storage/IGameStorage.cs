@@ -1,0 +1,104 @@
+namespace Quorvin.Server.Storage;
+
+/// <summary>
+/// A holder of Xu in the ledger. Every balance lives in exactly one wallet; the house wallet is the only one that
+/// may go below zero (it is where coins enter and leave the game), so the sum of all wallets stays constant.
+/// </summary>
+public static class Wallets
+{
+    public const string House = "house";
+    public static string Player(long accountId) => "p:" + accountId;
+    public static string Pot(string roomId) => "pot:" + roomId;
+    public static string Safe(long accountId) => "safe:" + accountId;
+    public const string LoanBook = "loans";
+}
+
+/// <summary>One movement of Xu between two wallets; <see cref="Amount"/> is positive.</summary>
+public sealed record Movement(string From, string To, long Amount, string? Reason = null);
+
+/// <summary>Outcome of a booking: either every movement was written, or none was.</summary>
+public sealed record BookResult(bool Ok, string? FailedWallet = null, string? Error = null)
+{
+    public static readonly BookResult Success = new(true);
+}
+
+/// <summary>A row of the ledger: one side of one movement.</summary>
+public sealed record LedgerEntry(long Id, string TxnId, DateTime At, string Wallet, string Counterparty, long Amount,
+    long BalanceAfter, string? Reason);
+
+/// <summary>The stored account. Balance is not here: it lives in the player's wallet.</summary>
+public sealed class AccountRow
+{
+    public long Id { get; set; }
+    public string UserName { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public string? Mobile { get; set; }
+    public string? DisplayName { get; set; }
+    public string? Avatar { get; set; }
+    public string? Email { get; set; }
+    public string? Birthday { get; set; }
+    public int Sex { get; set; }
+    public int Lv { get; set; } = 1;
+    public long Exp { get; set; }
+    public int VipLevel { get; set; }
+    public int VipPoint { get; set; }
+    public long Gold { get; set; }
+    public long Vay { get; set; }
+    public bool FirstCharge { get; set; }
+    public bool IsBot { get; set; }
+    public bool IsBaned { get; set; }
+    public bool IsMod { get; set; }
+    public bool AllowInvitePlay { get; set; } = true;
+    public int FreeChargingCount { get; set; }
+    /// <summary>The day (UTC, yyyy-MM-dd) the free-coin claims were last refilled.</summary>
+    public string? FreeDay { get; set; }
+    public string? Source { get; set; }
+    public string? LastIp { get; set; }
+    /// <summary>The balance of the player's wallet, filled when the row is read.</summary>
+    public long Zen { get; set; }
+}
+
+/// <summary>
+/// Everything the server keeps. Implementations write each call in one database transaction; money changes only
+/// through <see cref="BookAsync"/> (and account creation, which books the starting coins the same way).
+/// </summary>
+public interface IGameStorage : IAsyncDisposable
+{
+    /// <summary>Creates or migrates the schema.</summary>
+    Task InitAsync(CancellationToken ct = default);
+
+    /// <summary>Creates the account and books its starting coins from the house; null when the name is taken.</summary>
+    Task<AccountRow?> CreateAccountAsync(AccountRow account, long startingCoins, CancellationToken ct = default);
+
+    Task<AccountRow?> GetAccountByNameAsync(string userName, CancellationToken ct = default);
+    Task<AccountRow?> GetAccountByIdAsync(long id, CancellationToken ct = default);
+
+    /// <summary>Writes the profile fields of the account (everything except name, password hash and balance).</summary>
+    Task UpdateAccountAsync(AccountRow account, CancellationToken ct = default);
+    Task UpdatePasswordAsync(long id, string passwordHash, CancellationToken ct = default);
+
+    /// <summary>True when some account other than <paramref name="exceptId"/> already shows this name.</summary>
+    Task<bool> DisplayNameTakenAsync(string displayName, long exceptId, CancellationToken ct = default);
+
+    /// <summary>
+    /// Uses one free-coin claim (refilling the daily claims first when the day changed) and books the coins from
+    /// the house, in one transaction. Returns the updated account, or null when no claim is left.
+    /// </summary>
+    Task<AccountRow?> ClaimFreeCoinsAsync(long id, long amount, int dailyClaims, string today, CancellationToken ct = default);
+
+    /// <summary>Books all movements in one transaction, or none when any wallet other than the house would go negative.</summary>
+    Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason, CancellationToken ct = default);
+
+    Task<long> GetBalanceAsync(string wallet, CancellationToken ct = default);
+
+    /// <summary>The sum of every wallet, the house included: constant by construction (zero).</summary>
+    Task<long> GetLedgerTotalAsync(CancellationToken ct = default);
+
+    Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string wallet, int skip, int take, CancellationToken ct = default);
+
+    /// <summary>Runs other modules' work (their own tables) in one transaction on the store's connection.</summary>
+    Task<T> InTransactionAsync<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task<T>> work, CancellationToken ct = default);
+
+    /// <summary>Accounts flagged as bots, for reuse by the tables.</summary>
+    Task<IReadOnlyList<AccountRow>> GetBotAccountsAsync(CancellationToken ct = default);
+}

@@ -1,0 +1,63 @@
+namespace Quorvin.Server.Storage;
+
+/// <summary>
+/// The schema, as an ordered list of named steps. Each step runs once, in one transaction, and its name is kept in
+/// schema_migrations; add new steps at the end (never edit one that has shipped). The SQL is kept portable
+/// (no engine-specific types beyond INTEGER/TEXT) so the PostgreSQL store can run the same steps.
+/// </summary>
+public static class Migrations
+{
+    public static readonly IReadOnlyList<(string Name, string Sql)> All =
+    [
+        ("001_accounts", """
+            CREATE TABLE accounts (
+                id INTEGER PRIMARY KEY,
+                user_name TEXT NOT NULL,
+                user_key TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                mobile TEXT NULL,
+                display_name TEXT NULL,
+                display_key TEXT NULL,
+                avatar TEXT NULL,
+                email TEXT NULL,
+                birthday TEXT NULL,
+                sex INTEGER NOT NULL DEFAULT 0,
+                lv INTEGER NOT NULL DEFAULT 1,
+                exp INTEGER NOT NULL DEFAULT 0,
+                vip_level INTEGER NOT NULL DEFAULT 0,
+                vip_point INTEGER NOT NULL DEFAULT 0,
+                gold INTEGER NOT NULL DEFAULT 0,
+                vay INTEGER NOT NULL DEFAULT 0,
+                first_charge INTEGER NOT NULL DEFAULT 0,
+                is_bot INTEGER NOT NULL DEFAULT 0,
+                is_baned INTEGER NOT NULL DEFAULT 0,
+                is_mod INTEGER NOT NULL DEFAULT 0,
+                allow_invite INTEGER NOT NULL DEFAULT 1,
+                free_count INTEGER NOT NULL DEFAULT 0,
+                free_day TEXT NULL,
+                source TEXT NULL,
+                last_ip TEXT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE INDEX ix_accounts_display ON accounts(display_key);
+            """),
+        ("002_ledger", """
+            CREATE TABLE wallets (
+                id TEXT PRIMARY KEY,
+                balance INTEGER NOT NULL
+            );
+            CREATE TABLE ledger (
+                id INTEGER PRIMARY KEY,
+                txn TEXT NOT NULL,
+                at TEXT NOT NULL,
+                wallet TEXT NOT NULL,
+                counterparty TEXT NOT NULL,
+                amount INTEGER NOT NULL,
+                balance_after INTEGER NOT NULL,
+                reason TEXT NULL
+            );
+            CREATE INDEX ix_ledger_wallet ON ledger(wallet, id);
+            INSERT INTO wallets(id, balance) VALUES ('house', 0);
+            """),
+    ];
+}

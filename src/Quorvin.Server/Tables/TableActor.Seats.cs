@@ -1,0 +1,358 @@
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Sessions;
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Tables;
+
+public sealed partial class TableActor
+{
+    public sealed class AnswerBody
+    {
+        public bool accept { get; set; }
+        public string? username { get; set; }
+    }
+
+    /// <summary>A table envelope from a player at this table (runs on the loop).</summary>
+    internal void Handle(Session s, SocketMsg msg)
+    {
+        if (!_links.TryGetValue(s.UserName, out var linked) || !ReferenceEquals(linked, s))
+        {
+            s.Send(msg.Command, null, false, TableTexts.NotAtTable);
+            return;
+        }
+        var user = s.UserName;
+        switch (msg.Command)
+        {
+            case Commands.ROOM_LEAVE: Leave(user); break;
+            case Commands.ROOM_JOIN_RESPONSE: SitDown(user, msg.To<int>(), approved: false); break;
+            case Commands.ROOM_JOIN_REQUEST: RequestSeat(user); break;
+            case Commands.ROOM_REPLY_JOIN_REQUEST: AnswerRequest(user, msg.To<AnswerBody>()); break;
+            case Commands.ROOM_VOTE_KICK: VoteKick(user, msg.To<AnswerBody>()); break;
+            case Commands.ROOM_INVITES: _ = SendInviteCandidatesAsync(s); break;
+            case Commands.ROOM_INVITE2: Invite(user, msg.DataText()); break;
+            case Commands.ROOM_TO_GUEST: StandUp(user); break;
+            case Commands.ROOM_INFO: Send(user, Commands.ROOM_INFO, Room); break;
+            case Commands.ROOM_WAIT_START: WaitStart(user); break;
+            default:
+                if (Game is null || !Game.Handle(user, msg)) _log.LogDebug("Table {Id}: code {Code} not handled", Id, msg.Command);
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- seats
+
+    /// <summary>A guest takes seat <paramref name="seat"/> (answered with ROOM_JOIN_RESPONSE and the room).</summary>
+    private bool SitDown(string user, int seat, bool approved)
+    {
+        string? refusal = null;
+        var guest = Guest(user);
+        if (guest is null) refusal = Room.FindMember(user) is null ? TableTexts.NotAtTable : TableTexts.SeatTaken;
+        else if (IsPlaying) refusal = TableTexts.RoundRunning;
+        else if (Room.Config.Approval && !approved) refusal = TableTexts.NeedsApproval;
+        else if (guest.Details.Zen < EntryNeed) refusal = TableTexts.NotEnoughToEnter;
+        if (refusal is null)
+        {
+            if (seat is < 0 or >= Room.Seats || (Room.Members[seat] is { } taken && !_bots.Contains(taken.UserName!)))
+                seat = FreeSeat(evictBot: false);
+            if (seat < 0) seat = FreeSeat(evictBot: true);
+            else if (Room.Members[seat] is { } bot) RemoveBot(bot);
+            if (seat < 0) refusal = TableTexts.NoSeat;
+        }
+        if (refusal is null && Game?.BeforeSeat(user) is { } gameRefusal) refusal = gameRefusal;
+        if (refusal is not null)
+        {
+            Send(user, approved ? Commands.ROOM_DENIED_TO_PLAY : Commands.ROOM_JOIN_RESPONSE, approved ? guest : null, false, refusal);
+            return false;
+        }
+        Room.Guests.Remove(guest!);
+        Room.AskingPlay.RemoveAll(m => m.UserName == user);
+        guest!.Position = seat;
+        guest.State = 0;
+        guest.RequestId = "";
+        Room.Members[seat] = guest;
+        if (Room.Owner is null) Room.Owner = user;
+        Send(user, Commands.ROOM_JOIN_RESPONSE, Room);
+        SendAllExcept(user, Commands.ROOM_JOIN, guest);
+        SeatingChanged();
+        Changed();
+        return true;
+    }
+
+    /// <summary>A member becomes a guest (answered with 20031 and the room).</summary>
+    private void StandUp(string user)
+    {
+        var member = Room.FindMember(user);
+        if (member is null) { Send(user, Commands.ROOM_TO_GUEST, null, false, TableTexts.NotAtTable); return; }
+        if (IsPlaying && member.IsPlay) { Send(user, Commands.ROOM_TO_GUEST, null, false, TableTexts.InRoundAction); return; }
+        Room.Members[member.Position] = null;
+        SendAllExcept(user, Commands.ROOM_OUT, member);
+        member.Position = -1;
+        member.State = 0;
+        member.IsPlay = false;
+        member.ExtensionInfo = new ExtensionInfo();
+        Room.Guests.Add(member);
+        if (Room.Owner == user) PassOwnership();
+        Send(user, Commands.ROOM_TO_GUEST, Room);
+        SendAllExcept(user, Commands.ROOM_JOIN, member);
+        AfterDeparture();
+        SeatingChanged();
+        Changed();
+    }
+
+    private void RequestSeat(string user)
+    {
+        var guest = Guest(user);
+        if (guest is null) return;
+        if (!Room.Config.Approval)
+        {
+            SitDown(user, -1, approved: false);
+            return;
+        }
+        if (guest.Details.Zen < EntryNeed)
+        {
+            Send(user, Commands.ROOM_DENIED_TO_PLAY, guest, false, TableTexts.NotEnoughToEnter);
+            return;
+        }
+        if (Room.AskingPlay.Any(m => m.UserName == user)) return;
+        Room.AskingPlay.Add(guest);
+        foreach (var m in Seated)
+            if (!_bots.Contains(m.UserName!)) Send(m.UserName!, Commands.ROOM_JOIN_REQUEST, guest);
+        if (Room.Owner is null || !AnyHumanSeated) SitDown(user, -1, approved: true);
+    }
+
+    private void AnswerRequest(string user, AnswerBody? body)
+    {
+        if (Room.Owner != user || Room.FindMember(user) is null)
+        {
+            Send(user, Commands.ROOM_REPLY_JOIN_REQUEST, null, false, TableTexts.OwnerOnly);
+            return;
+        }
+        var asking = Room.AskingPlay.FirstOrDefault(m => m.UserName == body?.username);
+        if (asking is null) return;
+        Room.AskingPlay.Remove(asking);
+        if (body!.accept && SitDown(asking.UserName!, -1, approved: true)) return;
+        if (!body.accept) Send(asking.UserName!, Commands.ROOM_DENIED_TO_PLAY, asking, true, TableTexts.RequestRefused);
+        foreach (var m in Seated)
+            if (!_bots.Contains(m.UserName!)) Send(m.UserName!, Commands.ROOM_DENIED_TO_PLAY, asking);
+    }
+
+    // ---------------------------------------------------------------- kicks
+
+    private void VoteKick(string voter, AnswerBody? body)
+    {
+        var targetName = body?.username;
+        if (Room.FindMember(voter) is null || targetName is null || targetName == voter) return;
+        var target = Room.FindMember(targetName) ?? Guest(targetName);
+        if (target is null) return;
+        if (!_votes.TryGetValue(targetName, out var vote))
+        {
+            if (!body!.accept) return;
+            string? refusal = null;
+            if (IsPlaying || Room.State > 0) refusal = TableTexts.KickInRound;
+            else if (target.Position >= 0 && SeatedCount <= 2) refusal = TableTexts.KickTwoPlayers;
+            else if (target.Details.VipLevel > 30) refusal = TableTexts.KickVip;
+            if (refusal is not null) { Send(voter, Commands.ROOM_VOTE_KICK, null, false, refusal); return; }
+            vote = new KickVote { Target = targetName, Starter = voter };
+            _votes[targetName] = vote;
+            var text = TableTexts.VoteKick(Room.FindMember(voter)!.Details.DisplayName ?? voter, target.Details.DisplayName ?? targetName);
+            foreach (var m in Voters(targetName))
+                if (m != voter) Send(m, Commands.ROOM_VOTE_KICK, target, true, text);
+            Schedule(_options.Scaled(_options.VoteKickTimeout), () =>
+            {
+                if (_votes.TryGetValue(targetName, out var open) && ReferenceEquals(open, vote)) FailVote(vote);
+            });
+        }
+        if (!Voters(targetName).Contains(voter)) return;
+        (body!.accept ? vote.Yes : vote.No).Add(voter);
+        (body.accept ? vote.No : vote.Yes).Remove(voter);
+        Count(vote);
+    }
+
+    /// <summary>Who votes on a kick: the seated humans other than the target.</summary>
+    private List<string> Voters(string target) =>
+        Seated.Select(m => m.UserName!).Where(n => n != target && !_bots.Contains(n) && _links.TryGetValue(n, out var s) && s is not null).ToList();
+
+    private void Count(KickVote vote)
+    {
+        var voters = Voters(vote.Target);
+        var yes = vote.Yes.Count(voters.Contains);
+        var no = vote.No.Count(voters.Contains);
+        if (yes * 2 > voters.Count)
+        {
+            _votes.Remove(vote.Target);
+            Kick(vote.Target, TableTexts.Kicked);
+        }
+        else if ((voters.Count - no) * 2 <= voters.Count)
+            FailVote(vote);
+    }
+
+    private void FailVote(KickVote vote)
+    {
+        _votes.Remove(vote.Target);
+        Send(vote.Starter, Commands.ROOM_VOTE_KICK, null, false, TableTexts.KickFailed);
+    }
+
+    /// <summary>Takes a player out with ROOM_KICK: he sees <paramref name="message"/>, the others a notice.</summary>
+    public void Kick(string userName, string message)
+    {
+        if (_bots.Contains(userName))
+        {
+            if (Room.FindMember(userName) is { } bot) RemoveBot(bot, Commands.ROOM_KICK);
+            SeatingChanged();
+            Changed();
+            return;
+        }
+        Remove(userName, Commands.ROOM_KICK, message);
+    }
+
+    // ---------------------------------------------------------------- invitations
+
+    private async Task SendInviteCandidatesAsync(Session s)
+    {
+        var list = _lobby.InviteCandidates(Area, EntryNeed, 20)
+            .Where(a => !IsHere(a.UserName))
+            .Select(a => NewMember(a, -1))
+            .ToList();
+        s.Send(Commands.ROOM_INVITES, list);
+        await Task.CompletedTask;
+    }
+
+    private void Invite(string user, string? targetName)
+    {
+        var from = Room.FindMember(user) ?? Guest(user);
+        string? refusal = null;
+        var target = string.IsNullOrEmpty(targetName) ? null : _lobby.Hub.Find(targetName);
+        if (target is null) refusal = TableTexts.InviteOffline;
+        else if (!target.Account.AllowInvitePlay) refusal = TableTexts.InviteRefused;
+        else if (_lobby.TableOf(target.UserName) is not null) refusal = TableTexts.InviteBusy;
+        else if (target.Account.Zen < EntryNeed) refusal = TableTexts.InviteNoCoins;
+        if (refusal is not null || from is null) { Send(user, Commands.ROOM_INVITE2, null, false, refusal ?? TableTexts.NotAtTable); return; }
+        _invited.Add(target!.UserName);
+        target.Send(Events.INVITE_TO_ROOM, Snapshot, true, TableTexts.Invite(from.Details.DisplayName ?? user, Id, Room.Config.Cost));
+        Send(user, Commands.ROOM_INVITE2, null, true, TableTexts.InviteSent);
+    }
+
+    // ---------------------------------------------------------------- the owner's start wait
+
+    private void WaitStart(string user)
+    {
+        if (Room.Owner != user || IsPlaying) return;
+        StartOwnerWait();
+        SendAllExcept(user, Commands.ROOM_WAIT_START, null);
+    }
+
+    /// <summary>
+    /// Seats changed: restart the owner's start countdown when two or more are seated, and start the bots' timer
+    /// when a human waits at a table with empty seats.
+    /// </summary>
+    private void SeatingChanged()
+    {
+        if (_closed) return;
+        if (!IsPlaying && SeatedCount >= 2 && Room.Owner is not null) StartOwnerWait();
+        else _ownerWaitGeneration++;
+        ArmBots();
+    }
+
+    /// <summary>The owner has the idle limit (plus slack for the clients' own clocks) to start a round.</summary>
+    private void StartOwnerWait()
+    {
+        var generation = ++_ownerWaitGeneration;
+        var owner = Room.Owner;
+        Room.TimeToCountDown = UtcNow;
+        Schedule(_options.Scaled(_options.OwnerIdleLimit + _options.OwnerIdleSlack), () =>
+        {
+            if (generation != _ownerWaitGeneration || IsPlaying || Room.Owner != owner || owner is null) return;
+            if (SeatedCount < 2) return;
+            _log.LogInformation("Table {Id}: owner {Owner} did not start in time", Id, owner);
+            Kick(owner, TableTexts.IdleOwner);
+        });
+    }
+
+    /// <summary>The round side tells the table a round started: the start countdown stops.</summary>
+    public void RoundStarted()
+    {
+        _ownerWaitGeneration++;
+        _botGeneration++;
+        Room.GameCount++;
+        Changed();
+    }
+
+    /// <summary>
+    /// The round side tells the table the round is over: members who left during it lose their seats, the start
+    /// countdown and the bots' timer start again.
+    /// </summary>
+    public void RoundEnded()
+    {
+        foreach (var m in Seated.ToList())
+        {
+            m.IsPlay = false;
+            m.ExtensionInfo = new ExtensionInfo { ChickAccumulate = m.ExtensionInfo?.ChickAccumulate ?? false };
+            var name = m.UserName!;
+            if (m.State == -1 && !_links.ContainsKey(name) && !_bots.Contains(name))
+            {
+                Room.Members[m.Position] = null;
+                _accountIds.Remove(name);
+                SendAll(Commands.ROOM_OUT, m);
+            }
+            else if (m.State != -1 || _bots.Contains(name)) m.State = 0;
+        }
+        Room.DisconnectedList.RemoveAll(d => _links.TryGetValue(d.UserName!, out var s) && s is not null);
+        if (Room.Owner is null || Room.FindMember(Room.Owner) is null) PassOwnership();
+        AfterDeparture();
+        if (_closed) return;
+        SeatingChanged();
+        Changed();
+    }
+
+    // ---------------------------------------------------------------- bots
+
+    private void ArmBots()
+    {
+        if (_options.BotDelay is not { } delay || IsPlaying) return;
+        if (!AnyHumanSeated || Room.Members.All(m => m is not null) || _bots.Count >= Room.Seats - 1) { _botGeneration++; return; }
+        var generation = ++_botGeneration;
+        Schedule(_options.Scaled(delay), () =>
+        {
+            if (generation != _botGeneration) return;
+            Post(FillWithBotsAsync);
+        });
+    }
+
+    private async Task FillWithBotsAsync()
+    {
+        if (_closed || IsPlaying || !AnyHumanSeated) return;
+        var seated = false;
+        while (_bots.Count < Room.Seats - 1 && Room.Members.FindIndex(m => m is null) is var seat and >= 0)
+        {
+            var bot = await _lobby.Bots.TakeAsync(EntryNeed * 5);
+            if (bot is null) break;
+            var member = NewMember(bot, seat);
+            _bots.Add(bot.UserName);
+            _accountIds[bot.UserName] = bot.Id;
+            Room.Members[seat] = member;
+            SendAll(Commands.ROOM_JOIN, member);
+            seated = true;
+        }
+        if (!seated) return;
+        SeatingChanged();
+        Changed();
+    }
+
+    private void RemoveBot(Member bot, int outCommand = Commands.ROOM_OUT)
+    {
+        var name = bot.UserName!;
+        Room.Members[bot.Position] = null;
+        _bots.Remove(name);
+        _accountIds.Remove(name);
+        _lobby.Bots.Release(name);
+        SendAll(outCommand, bot);
+    }
+
+    /// <summary>Books movements of the people at this table (wallets from <see cref="WalletOf"/>), then refreshes them.</summary>
+    public async Task<BookResult> BookAsync(IReadOnlyList<Movement> moves, string reason, IEnumerable<string> touched)
+    {
+        var r = await _store.BookAsync(moves, reason);
+        if (r.Ok) await RefreshAccountsAsync(touched);
+        return r;
+    }
+}
