@@ -177,17 +177,77 @@ public static partial class MbUtils
             return true;
 
         work = new List<Card>(cards);
-        if (!work.Exists(c => c.Value == 0))
-            return false;
-        int count = 0;
-        int[] wheel = [0, 1, 2, 3, 12];
-        while (Array.TrueForAll(wheel, v => work.Exists(c => c.Value == v)))
+        if (work.Exists(c => c.Value == 0))
         {
-            foreach (int v in wheel)
-                work.RemoveAt(work.FindIndex(c => c.Value == v));
-            count++;
+            int count = 0;
+            int[] wheel = [0, 1, 2, 3, 12];
+            while (Array.TrueForAll(wheel, v => work.Exists(c => c.Value == v)))
+            {
+                foreach (int v in wheel)
+                    work.RemoveAt(work.FindIndex(c => c.Value == v));
+                count++;
+            }
+            if (count + ScanStraights(work) >= 3)
+                return true;
         }
-        return count + ScanStraights(work) >= 3;
+        return HasThreeRuns(cards);
+    }
+
+    /// <summary>
+    /// Exact test behind the two greedy passes, which miss splits such as 3-4-5-6-7, 7-8-9-10-J and 2-3-4: any two
+    /// five-card runs (A-2-3-4-5 included) whose removal leaves three consecutive values (the ace only above the king).
+    /// </summary>
+    private static bool HasThreeRuns(List<Card> cards)
+    {
+        if (cards.Count != 13)
+            return false;
+        Span<int> counts = stackalloc int[13];
+        foreach (var c in cards)
+        {
+            if ((uint)c.Value > 12)
+                return false;
+            counts[c.Value]++;
+        }
+        // Five-card runs start at -1 (the ace played low) up to 8 (10-J-Q-K-A).
+        for (int x = -1; x <= 8; x++)
+        {
+            if (!TakeRun(counts, x))
+                continue;
+            for (int y = x; y <= 8; y++)
+            {
+                if (!TakeRun(counts, y))
+                    continue;
+                // Three cards are left; they are a run when three consecutive values hold one each.
+                for (int z = 0; z <= 10; z++)
+                {
+                    if (counts[z] == 1 && counts[z + 1] == 1 && counts[z + 2] == 1)
+                        return true;
+                }
+                PutRun(counts, y);
+            }
+            PutRun(counts, x);
+        }
+        return false;
+    }
+
+    private static int RunValue(int start, int k) => start + k < 0 ? 12 : start + k;
+
+    private static bool TakeRun(Span<int> counts, int start)
+    {
+        for (int k = 0; k < 5; k++)
+        {
+            if (counts[RunValue(start, k)] == 0)
+                return false;
+        }
+        for (int k = 0; k < 5; k++)
+            counts[RunValue(start, k)]--;
+        return true;
+    }
+
+    private static void PutRun(Span<int> counts, int start)
+    {
+        for (int k = 0; k < 5; k++)
+            counts[RunValue(start, k)]++;
     }
 
     /// <summary>

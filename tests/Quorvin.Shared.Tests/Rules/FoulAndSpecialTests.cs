@@ -85,6 +85,9 @@ public class FoulAndSpecialTests
     [InlineData("20 31 42 53 60 22 33 40 51 62 80 91 J2", MbSpecialType.NONE)]
     [InlineData("20 31 42 53 60 22 33 40 51 62 Q0 K1 A2", MbSpecialType.BA_SANH)]
     [InlineData("20 31 42 53 60 22 33 40 51 62 K0 A1 23", MbSpecialType.NONE)]
+    // 3-4-5-6-7, 7-8-9-10-J and 2-3-4: taking the lowest run first leaves 3, 4, 7 behind.
+    [InlineData("20 31 32 43 41 52 63 70 72 81 92 T3 J0", MbSpecialType.BA_SANH)]
+    [InlineData("20 31 32 43 41 52 63 70 72 81 92 T3 Q0", MbSpecialType.NONE)]
     // Four groups of three is only ever the server's verdict.
     [InlineData("20 21 22 50 51 53 80 82 83 J1 J2 J3 A0", MbSpecialType.NONE)]
     public void SpecialType_finds_the_strongest_holding(string cards, MbSpecialType expected)
@@ -118,5 +121,34 @@ public class FoulAndSpecialTests
     {
         Assert.Equal(thirteen, MbUtils.IsSameColor13(L(cards)));
         Assert.Equal(twelve, MbUtils.IsSameColor12(L(cards)));
+    }
+
+    [Fact]
+    public void Every_holding_of_three_straights_is_recognised()
+    {
+        var rng = new Random(21);
+        // Five-card runs start at -1 (A-2-3-4-5) up to 8; the three-card run has the ace only above the king.
+        int[] Run(int length, int start) => Enumerable.Range(start, length).Select(v => v < 0 ? 12 : v).ToArray();
+        int checkedHoldings = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var values = Run(5, rng.Next(-1, 9)).Concat(Run(5, rng.Next(-1, 9))).Concat(Run(3, rng.Next(0, 11)));
+            var used = new HashSet<int>();
+            var cards = new List<Card>();
+            foreach (int v in values)
+            {
+                var free = Enumerable.Range(0, 4).Where(t => !used.Contains(v * 4 + t)).ToArray();
+                if (free.Length == 0)
+                    break;
+                int type = free[rng.Next(free.Length)];
+                used.Add(v * 4 + type);
+                cards.Add(new Card(type, v));
+            }
+            if (cards.Count != 13)
+                continue;
+            checkedHoldings++;
+            Assert.True(MbUtils.IsHasThreeSequences(cards), S(cards));
+        }
+        Assert.True(checkedHoldings > 1000);
     }
 }
