@@ -127,9 +127,7 @@ public sealed class LoginController : ViewController
     {
         if (Manager.Current != this) return;
         var group = stateLogin ? LoginGroup : SignInGroup;
-        var input = _keyHost!.Input;
-        if (key == Key.Tab) group?.Next();
-        if (key == Key.Z && (input.IsHeld(Key.Tab) || input.IsHeld(Key.LeftCtrl))) group?.Previous();
+        group?.HandleKey(key, _keyHost!.Input);
         if (key is Key.Return or Key.KeypadEnter)
         {
             if (stateLogin) Login();
