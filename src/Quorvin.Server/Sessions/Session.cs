@@ -110,7 +110,9 @@ public sealed class Session
         finally
         {
             Close();
-            _closing.Cancel();
+            // Give the peer a moment to answer the close; cancelling the read at once would abort the socket
+            // before the last frames are flushed.
+            _closing.CancelAfter(TimeSpan.FromSeconds(2));
         }
     }
 

@@ -224,7 +224,7 @@ public sealed partial class TableActor
         if (Areas.EntryRefusal(Area, account.Lv, account.Zen) is not null) return EnterOutcome.AreaRefused;
         if (account.Zen < EntryNeed) return EnterOutcome.NotEnough;
 
-        var seat = CanSeatDirectly() ? FreeSeat(evictBot: true) : -1;
+        var seat = creator || CanSeatDirectly() ? FreeSeat(evictBot: true) : -1;
         if (seatOnly && seat < 0) return EnterOutcome.NeedSeat;
         _invited.Remove(user);
         _links[user] = s;
