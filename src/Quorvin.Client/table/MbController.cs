@@ -1,0 +1,443 @@
+using Quorvin.Mb;
+using Quorvin.Ui;
+
+namespace Quorvin.View;
+
+/// <summary>
+/// The table screen "UIMb": one room, four seats in view order (seat 0 is the local player's when seated), the
+/// three roles (owner, member, guest), the start wait, seat requests, kicks, options, the chicken pot and the
+/// score sheet. The round (deal, board, results) lives in the round half of this partial class and meets this
+/// half through the shared state below and the <c>Round*</c> hooks.
+/// </summary>
+public sealed partial class MbController : ViewController
+{
+    public const string TxtIdleKick = "Bạn đã bị kích khỏi bàn vì không bắt đầu trận đấu quá lâu !";
+    public const string TxtNotEnough = "Bạn không đủ điều kiện vào bàn";
+    public const string TxtNoKickInRound = "Đang trong trận không được đá người cùng chơi !";
+    public const string TxtNoKickTwo = "Bàn chơi 2 người không được phép đá ra khỏi bàn";
+    public const string TxtAskLeave = "Bạn có muốn thoát bàn ?";
+    public const string TxtAskLeaveInRound = "Trận đấu vẫn đang diễn ra, bạn có muốn thoát bàn vào lúc này ?";
+    public const string TxtAskResetLeft = "Người chơi {0} vừa thoát bàn, bạn có muốn reset điểm ?";
+    public const string TxtAskResetOwner = "Có người vừa thoát bàn, bạn có muốn reset điểm ?";
+    public const string TxtAskResetRound = "Có người chơi vừa thoát bàn, bạn có muốn reset điểm ?";
+    public const string TxtChatSoon = "Tính năng đang được hoàn thiện!";
+
+    /// <summary>Seconds the owner has to start a round before he is put out of the table.</summary>
+    public const int StartWaitSeconds = 45;
+
+    // ---- signed-in player ----
+
+    [ThreadStatic] private static Func<Player?>? _threadPlayer;
+
+    /// <summary>The signed-in player: the application root's, unless a test set one for its thread.</summary>
+    public static Player? SignedIn =>
+        _threadPlayer is { } f ? f() : GameManager.HasInstance ? GameManager.Instance.Player : null;
+
+    /// <summary>Tests: the signed-in player seen by tables created on this thread until disposed.</summary>
+    public static IDisposable UsePlayerForThread(Func<Player?> player)
+    {
+        var previous = _threadPlayer;
+        _threadPlayer = player;
+        return new Restore(() => _threadPlayer = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+        public void Dispose() { _undo?.Invoke(); _undo = null; }
+    }
+
+    public Player? Me => SignedIn;
+    public string? MyName => SignedIn?.UserName;
+
+    // ---- table state shared with the round half ----
+
+    private Room _room = new();
+
+    /// <summary>The table as held by this client; every handler changes it in place.</summary>
+    public Room Room => _room;
+
+    /// <summary>The seats in view order: <c>Seats[i]</c> always shows <c>Room.Members[i]</c>.</summary>
+    public List<MbSeat> Seats { get; } = new();
+
+    /// <summary>The local player's server position when seated, else -1.</summary>
+    public int CurrentPos { get; set; } = -1;
+
+    /// <summary>Single-step rotations done on the member list.</summary>
+    public int Delta { get; set; }
+
+    public List<Member> JoinGameRequests { get; private set; } = new();
+    public bool IsAlreadyRequest { get; set; }
+    public bool isWaitConfirm { get; set; }
+    public int currentIdxRequest { get; set; }
+    public bool isShowTblScore { get; set; }
+
+    /// <summary>A seat rearrangement received during a round, applied when the round has ended.</summary>
+    public SocketMsg? msgOnChangePosition { get; set; }
+
+    /// <summary>The table was opened by the server's rejoin notice; leaving then goes to the area screen.</summary>
+    public bool gIsGameReconnect { get; set; }
+
+    /// <summary>The round state received on reconnection.</summary>
+    public ReconnectRoomInfo? game { get; set; }
+
+    /// <summary>The local player's deal in the round in progress.</summary>
+    public MbGame? _game { get; set; }
+
+    public MbBattle? _battle { get; set; }
+    public bool isDrop { get; set; }
+    public bool isDevise { get; set; }
+    public int currentStep { get; set; } = -1;
+
+    /// <summary>End of the arranging window on the device clock.</summary>
+    public DateTime EndAt { get; set; }
+
+    /// <summary>Clock offset (device − server) in seconds, from the last server time received here.</summary>
+    public double TimeLech { get; set; }
+
+    /// <summary>A round is dealt or being settled.</summary>
+    public bool IsPlaying => Room.State > 0;
+
+    // ---- widgets ----
+
+    public EWait Wait { get; private set; } = null!;
+    public MbInfoBehaviour Info { get; private set; } = null!;
+    public UIOption Option { get; private set; } = null!;
+    public TableMember Members { get; private set; } = null!;
+    public TableMemberForGuest MembersForGuest { get; private set; } = null!;
+    public TJoinRequests JoinRequests { get; private set; } = null!;
+    public MInvites Invites { get; private set; } = null!;
+    public TblTongKetDiem ScoreSheet { get; private set; } = null!;
+    public MbSettingMenu Menu { get; private set; } = null!;
+    public Node ChickBlock { get; private set; } = null!;
+    public Text lblRaisingChick { get; private set; } = null!;
+    public Picture Background { get; private set; } = null!;
+    public EHeader? Header { get; private set; }
+
+    private bool _subscribed;
+    private HeaderFollow? _headerFollow;
+
+    // ---- hooks filled by the round half (each does nothing without it) ----
+
+    /// <summary>Once per screen: subscribe every seat's result and refresh handlers.</summary>
+    partial void RoundSubscribeSeats();
+    /// <summary>Opening the table: hide the board, the dealer, the sort area and the result sheet.</summary>
+    partial void RoundOnInit();
+    /// <summary>Table sound by type: 0 join, 1 leave, 2 win, 3 lose, 4 special, 5 money.</summary>
+    partial void RoundPlaySound(int type);
+    /// <summary>Loads the arranging board with a copy of the local deal.</summary>
+    partial void RoundLoadBoard(MbGame game);
+    partial void RoundShowBoard(bool show);
+    partial void RoundShowArrangeButton(bool show);
+    /// <summary>Submits the local arrangement (sends the sort message, hides the board).</summary>
+    partial void RoundSubmit();
+    /// <summary>Opens the arranging window for that many seconds.</summary>
+    partial void RoundWaitEnd(int seconds);
+    /// <summary>The local seat's foul mark.</summary>
+    partial void RoundSeatFailure(bool value);
+    /// <summary>The local seat's special-hand banner.</summary>
+    partial void RoundSeatSpecial(MbSpecialType type);
+    /// <summary>The table screen closes.</summary>
+    partial void RoundOnClose();
+
+    /// <summary>Lets the round half add its nodes (board, dealer, seat card views) to the screen layout.</summary>
+    static partial void BuildRound(Node root);
+
+    // ---- roles ----
+
+    public bool IsMember() => IsMember(MyName);
+
+    public bool IsMember(string? userName) =>
+        userName is not null && Room.Members.Any(m => m is not null && m.UserName == userName);
+
+    public bool IsGuest(string? userName) =>
+        userName is not null && !IsMember(userName) && Room.Guests.Any(m => m.UserName == userName);
+
+    public bool IsOwner() => MyName is { } me && Room.Owner == me;
+
+    /// <summary>Index of the seat whose member has that name, else -1.</summary>
+    public int IdxView(string? userName)
+    {
+        if (userName is null) return -1;
+        for (var i = 0; i < Seats.Count; i++)
+            if (Seats[i].Member?.UserName == userName) return i;
+        return -1;
+    }
+
+    /// <summary>Index in the member list, else -1.</summary>
+    public int Idx(string? userName) =>
+        userName is null ? -1 : Room.Members.FindIndex(m => m is not null && m.UserName == userName);
+
+    public int SeatedCount => Room.Members.Count(m => m is not null);
+
+    /// <summary>View index of a member at server position <paramref name="position"/>.</summary>
+    public int ViewIndex(int position) => SeatRules.ViewIndex(position, CurrentPos, Delta);
+
+    // ---- screen ----
+
+    public override void Init() => Init((object?)null);
+
+    public override void Init(object? data)
+    {
+        OnClose = () =>
+        {
+            Manager.CloseConfirm();
+            if (_headerFollow is not null && GameManager.HasInstance) GameManager.Instance.RemoveHeader(_headerFollow);
+            SoundManager.Play(Sounds.BG_MUSIC);
+            RoundOnClose();
+        };
+        OnShow = OnReshow = () =>
+        {
+            AddHeader();
+            SoundManager.Stop(Sounds.BG_MUSIC);
+        };
+        OnReShowWithData = d =>
+        {
+            isShowTblScore = false;
+            Init(d);
+        };
+        if (GameManager.HasInstance && GameManager.Instance.EnteredByReconnect)
+        {
+            gIsGameReconnect = true;
+            GameManager.Instance.EnteredByReconnect = false;
+        }
+        var room = data as Room ?? WireData.To<Room>(data);
+        if (room is not null) Init(room);
+    }
+
+    /// <summary>(Re)opens the table with a room: on opening, after a seat answer, on standing up.</summary>
+    public void Init(Room room)
+    {
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            RoundSubscribeSeats();
+        }
+        isShowTblScore = false;
+        CurrentPos = -1;
+        Delta = 0;
+        _room = room;
+        room.Config ??= new RoomConfig();
+        if (!room.Playing)
+        {
+            room.DisconnectedList.Clear();
+            room.State = 0;
+        }
+        var member = IsMember();
+        foreach (var seat in Seats)
+            seat.Avatar.SetEmptyPictures(member, room.Config.Approval);
+        if (member)
+        {
+            SortMembers();
+            LoadSeats();
+        }
+        else
+        {
+            LoadSeats();
+        }
+        JoinGameRequests = new List<Member>();
+        JoinRequests.Clear();
+        AddHeader();
+        LoadSlot();
+        RoundOnInit();
+        Wait.Reset();
+        IsAlreadyRequest = false;
+        ChickBlock.SetActive(room.Config.RaisingChick);
+        Members.Init();
+        Background.Sprite = FeltFor(room.Config.Area);
+        Info.Load(room.Config, room.Id, room.GameCount);
+        RefreshChickLabel();
+        Option.Load(room.Config);
+        if (room.Config.CalPoint) Send(Commands.ROOM_GET_SCORES, null);
+        if (member) Owner();
+        Manager.Loadding(room.State > 0 && member);
+        if (room.AskingPlay.Count > 0 && member)
+        {
+            JoinGameRequests = room.AskingPlay.Where(m => m.UserName != MyName).ToList();
+            foreach (var m in JoinGameRequests) JoinRequests.Add(m);
+        }
+        LoadSlot();
+        if (room.State > 0) LoadDisconnectedList();
+        InitTimeToCountDownForGuest();
+    }
+
+    public static string FeltFor(int area) => "ui/felt-" + (area is >= 0 and <= 2 ? area : 0);
+
+    /// <summary>Rotates the member list so the local player is entry 0.</summary>
+    public void SortMembers()
+    {
+        CurrentPos = Idx(MyName);
+        Delta = SeatRules.SortMembers(Room.Members, MyName);
+    }
+
+    /// <summary>Loads every seat with its member.</summary>
+    public void LoadSeats()
+    {
+        for (var i = 0; i < Seats.Count; i++) Seats[i].Init(Room.Members[i]);
+    }
+
+    /// <summary>Marks the empty seats: the first ones as pending requests at an approval table, the rest as offers.</summary>
+    public void LoadSlot()
+    {
+        var k = JoinGameRequests.Count;
+        var marked = 0;
+        var member = IsMember();
+        for (var i = 0; i < Seats.Count; i++)
+        {
+            if (Room.Members[i] is not null) continue;
+            if (marked < k && Room.Config.Approval && member)
+            {
+                Seats[i].SetState(MbPlayerState.JOIN_REQUEST);
+                marked++;
+            }
+            else
+            {
+                Seats[i].SetState(member ? MbPlayerState.NONE_PLAYER : MbPlayerState.NONE_GUEST);
+            }
+        }
+    }
+
+    /// <summary>Shows the members who dropped out of the round in progress on their seats, with the left mark.</summary>
+    public void LoadDisconnectedList()
+    {
+        foreach (var m in Room.DisconnectedList)
+        {
+            var i = ViewIndex(m.Position);
+            if (i < 0 || i >= Room.Members.Count) continue;
+            m.State = -1;
+            Room.Members[i] = m;
+            Seats[i].Init(m);
+            Seats[i].Out(true);
+        }
+    }
+
+    /// <summary>The start wait: the owner's ring and 45 s panel; the owner is put out when it runs out.</summary>
+    public void Owner()
+    {
+        try
+        {
+            if (Room.State > 0 && !isDrop) return;
+            var ownerIdx = IdxView(Room.Owner);
+            if (ownerIdx < 0) return;
+            foreach (var s in Seats) s.Avatar.HideRing();
+            Wait.Reset();
+            var owner = IsOwner();
+            Wait.StartButton.Node.SetActive(owner);
+            if (owner) Send(Commands.ROOM_WAIT_START, null);
+            if (SeatedCount <= 1)
+            {
+                Wait.Node.SetActive(false);
+                return;
+            }
+            Seats[ownerIdx].Avatar.ActiveRing(StartWaitSeconds);
+            Wait.Init(StartWaitSeconds, () =>
+            {
+                var isOwner = IsOwner();
+                if (isOwner) Send(Commands.ROOM_LEAVE, null);
+                Wait.Node.SetActive(false);
+                if (isOwner)
+                {
+                    CloseAbove();
+                    Close();
+                    MessageServices.Toast(TxtIdleKick);
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            Logged.Log(e.Message, LogLevel.Error);
+        }
+    }
+
+    /// <summary>A guest who opens a waiting table sees what is left of the owner's start wait.</summary>
+    public void InitTimeToCountDownForGuest()
+    {
+        if (Room.State != 0 || IsMember() || SeatedCount < 2) return;
+        var end = Room.TimeToCountDown.AddSeconds(StartWaitSeconds);
+        var now = DeviceNow;
+        if (end <= now) return;
+        Wait.StartButton.Node.SetActive(IsOwner());
+        var left = (int)(end - now).TotalSeconds;
+        var ownerIdx = IdxView(Room.Owner);
+        if (ownerIdx >= 0) Seats[ownerIdx].Avatar.ActiveRing(left);
+        Wait.Init(left, null);
+    }
+
+    /// <summary>Closes every screen stacked above this one.</summary>
+    public void CloseAbove()
+    {
+        var guard = Manager.Stack.Count + 2;
+        while (Manager.Current is { } top && top != this && guard-- > 0) top.Close();
+    }
+
+    /// <summary>Shows or hides the loading overlay.</summary>
+    public void Loading(bool state) => Manager.Loadding(state);
+
+    private void AddHeader()
+    {
+        if (Header is null || !GameManager.HasInstance) return;
+        _headerFollow ??= new HeaderFollow(Header);
+        GameManager.Instance.AddHeader(_headerFollow);
+    }
+
+    private sealed class HeaderFollow(EHeader header) : IPlayerHeader
+    {
+        public void Load(Player? player) => header.Load(player);
+    }
+
+    // ---- listeners ----
+
+    public override void AddEventListeners()
+    {
+        foreach (var (code, handler) in Handlers()) AddListener(code, handler);
+    }
+
+    public override void RemoveEventListener()
+    {
+        foreach (var (code, handler) in Handlers()) RemoveListener(code, handler);
+    }
+
+    private (int, Action<SocketMsg>)[]? _handlers;
+
+    private (int, Action<SocketMsg>)[] Handlers()
+    {
+        if (_handlers is not null) return _handlers;
+        var list = new List<(int, Action<SocketMsg>)>
+        {
+            (Commands.ROOM_JOIN_REQUEST, OnJoinGameRequest),
+            (Commands.ROOM_JOIN, OnJoin),
+            (Commands.ROOM_OUT, OnOut),
+            (Commands.ROOM_JOIN_RESPONSE, OnJoinResponse),
+            (Commands.ROOM_CHANGE, OnJoinResponse),
+            (Commands.ROOM_VOTE_KICK, OnVoteKick),
+            (Commands.ROOM_KICK, OnKick),
+            (Commands.ROOM_CHANGE_OWNER, OnChangeOwner),
+            (Commands.ROOM_DELETE, OnDeleteRoom),
+            (Commands.ROOM_INVITES, OnShowMInvites),
+            (Commands.ROOM_INVITE2, OnROOM_INVITE2),
+            (Commands.ROOM_RECONNECT, OnReconnect),
+            (Commands.DATETIME_SERVER, OnDateTimeServer),
+            (Commands.ROOM_OTHER_RECONNECT, OnOtherReconnect),
+            (Commands.ROOM_CHANGE_MEMBERS_POSITION, OnChangePosition),
+            (Commands.ROOM_UPDATE_OTHER_INFO, OnChangeInfo),
+            (Commands.PLAYER, OnChangeInfo),
+            (Commands.ROOM_DENIED_TO_PLAY, OnRemoveRequestGuestToPlayer),
+            (Commands.ROOM_TO_GUEST, OnMember2Guest),
+            (Commands.ROOM_INFO, OnRoomInfo),
+            (Commands.ROOM_WAIT_START, OnWaitStartGame),
+            (Commands.ROOM_CHANGE_SETTING, OnChangeSetting),
+            (Commands.ROOM_GET_SCORES, OnGetPoints),
+            (Commands.ROOM_RESET_SCORES, OnResetPoints),
+            (Commands.ROOM_GET_CHICK_COIN_REQUIRE, OnConfirmChickCoinRequire),
+            (Commands.ROOM_CHICK_COIN, OnCoinChick),
+            (Commands.ROOM_CHICK_FOR_GUEST, OnChick),
+            (Commands.ROOM_SHARE_CHICK, OnShareChick),
+        };
+        RoundHandlers(list);
+        _handlers = list.ToArray();
+        return _handlers;
+    }
+
+    /// <summary>The round half adds its listeners (play, sort, results, drop, special declaration).</summary>
+    partial void RoundHandlers(List<(int, Action<SocketMsg>)> list);
+}
