@@ -15,7 +15,6 @@ public static class MbEval
 {
     public const int CategoryShift = 20;
 
-    // Indexed by a 13-bit value mask of distinct values.
     // Indexed by a 13-bit value mask of distinct values; the upper half for hands of one suit.
     private static readonly int[] Unique = new int[2 * 8192];
     private static readonly int[] Top = new int[8192];
