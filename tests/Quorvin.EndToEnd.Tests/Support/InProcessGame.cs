@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Quorvin.Server.Hosting;
+using Quorvin.Ui;
+
+namespace Quorvin.EndToEnd.Tests.Support;
+
+/// <summary>Tests that host the server and drive a client share the process-wide client singletons: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessCollection
+{
+    public const string Name = "In-process server and client";
+}
+
+/// <summary>
+/// The reference server on free loopback ports (in memory, quick password hashing, no bots unless asked) and one
+/// headless client wired exactly as the window wires it, talking to it over real sockets.
+/// </summary>
+public sealed class InProcessGame : IAsyncDisposable
+{
+    private InProcessGame(ServerHandle server, HeadlessHost host, ClientBoot client)
+    {
+        Server = server;
+        Host = host;
+        Client = client;
+    }
+
+    public ServerHandle Server { get; }
+    public HeadlessHost Host { get; }
+    public ClientBoot Client { get; }
+    public ViewManager Views => Client.Views;
+    public string? Top => Views.Current?.VName;
+
+    public static async Task<InProcessGame> StartAsync(Action<ServerOptions>? configure = null)
+    {
+        var options = new ServerOptions
+        {
+            Port = 0,
+            ApiPort = 0,
+            PasswordIterations = 1_000,
+            BotDelay = null,
+            ServerProbeInterval = null,
+        };
+        configure?.Invoke(options);
+        var server = await QuorvinServer.StartAsync(options, _ => { });
+        Platform.Reset();
+        AccountSettings.Current = new AccountSettings();
+        var host = new HeadlessHost();
+        var client = ClientBoot.Create(host, new GameManagerOptions
+        {
+            Net = new NetSettings { LoadStreamMingAssetConfig = false },
+            NetworkReachable = () => true,
+        }, headless: true);
+        client.Root.Net.SetAddresses(Trim(server.WebSocketUrl), Trim(server.ApiUrl), Trim(server.AccountUrl));
+        client.Start();
+        host.Step();
+        return new InProcessGame(server, host, client);
+    }
+
+    /// <summary>Base addresses without a trailing slash, since the client appends paths that start with one.</summary>
+    public static string Trim(Uri uri) => uri.ToString().TrimEnd('/');
+
+    /// <summary>Runs frames (a twentieth of a second each) until <paramref name="done"/> holds; fails after the time-out.</summary>
+    public void RunUntil(Func<bool> done, string what, double timeoutSeconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException($"Timed out waiting for {what}; screen on top: {Top ?? "none"}.");
+            Host.Step(0.05f);
+            Thread.Sleep(5);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        NetManager.Instance = new NetManager();
+        AccountSettings.Current = new AccountSettings();
+        Platform.Reset();
+        await Server.DisposeAsync();
+    }
+}
