@@ -168,6 +168,10 @@ public sealed partial class TableActor
         Count(vote);
     }
 
+    /// <summary>Seated bots and seated humans whose session is live: who could play if the owner started now.</summary>
+    private int PresentSeatedCount =>
+        Seated.Count(m => _bots.Contains(m.UserName!) || (_links.TryGetValue(m.UserName!, out var s) && s is not null));
+
     /// <summary>Who votes on a kick: the seated humans other than the target.</summary>
     private List<string> Voters(string target) =>
         Seated.Select(m => m.UserName!).Where(n => n != target && !_bots.Contains(n) && _links.TryGetValue(n, out var s) && s is not null).ToList();
@@ -248,7 +252,7 @@ public sealed partial class TableActor
     private void SeatingChanged()
     {
         if (_closed) return;
-        if (!IsPlaying && SeatedCount >= 2 && Room.Owner is not null) StartOwnerWait();
+        if (!IsPlaying && PresentSeatedCount >= 2 && Room.Owner is not null) StartOwnerWait();
         else _ownerWaitGeneration++;
         ArmBots();
     }
@@ -262,7 +266,7 @@ public sealed partial class TableActor
         Schedule(_options.Scaled(_options.OwnerIdleLimit + _options.OwnerIdleSlack), () =>
         {
             if (generation != _ownerWaitGeneration || IsPlaying || Room.Owner != owner || owner is null) return;
-            if (SeatedCount < 2) return;
+            if (PresentSeatedCount < 2) return;
             _log.LogInformation("Table {Id}: owner {Owner} did not start in time", Id, owner);
             Kick(owner, TableTexts.IdleOwner);
         });
@@ -346,6 +350,27 @@ public sealed partial class TableActor
         _accountIds.Remove(name);
         _lobby.Bots.Release(name);
         SendAll(outCommand, bot);
+    }
+
+    /// <summary>Takes a member out (too few Xu to go on, for instance): he sees <paramref name="message"/>.</summary>
+    public void PutOut(string userName, string message) => Kick(userName, message);
+
+    /// <summary>The account of a member changed in the store: push his new record to him and the table.</summary>
+    public void PlayerChanged(string userName) => Post(() => RefreshAccountsAsync([userName]));
+
+    /// <summary>The store, for the round side's own records.</summary>
+    public IGameStorage Store => _store;
+
+    public Hosting.ServerOptions Options => _options;
+
+    /// <summary>
+    /// Books on the loop and waits for the store (the loop does nothing else meanwhile, so the table sees no
+    /// half-booked state). Null on success, else why not.
+    /// </summary>
+    public string? Book(IReadOnlyList<Movement> moves, string reason)
+    {
+        var r = _store.BookAsync(moves, reason).GetAwaiter().GetResult();
+        return r.Ok ? null : r.Error ?? "refused";
     }
 
     /// <summary>Books movements of the people at this table (wallets from <see cref="WalletOf"/>), then refreshes them.</summary>

@@ -1,0 +1,146 @@
+using Quorvin.Server.Accounts;
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Tests;
+
+public sealed class LedgerTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvin-ledger-" + Guid.NewGuid().ToString("N"));
+    private SqliteGameStorage _store = null!;
+
+    public async Task InitializeAsync()
+    {
+        _store = SqliteGameStorage.InDirectory(_dir);
+        await _store.InitAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _store.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private async Task<AccountRow> NewAccountAsync(long coins)
+    {
+        var a = await _store.CreateAccountAsync(new AccountRow { UserName = "p" + Guid.NewGuid().ToString("N")[..10], PasswordHash = PasswordHasher.Unusable() }, coins);
+        return a!;
+    }
+
+    private async Task<long[]> BalancesAsync(params AccountRow[] accounts)
+    {
+        var list = new List<long>();
+        foreach (var a in accounts) list.Add(await _store.GetBalanceAsync(Wallets.Player(a.Id)));
+        return list.ToArray();
+    }
+
+    [Fact]
+    public async Task A_booking_moves_every_amount_or_none()
+    {
+        var a = await NewAccountAsync(1000);
+        var b = await NewAccountAsync(1000);
+        var c = await NewAccountAsync(0);
+        var ok = await _store.BookAsync([
+            new Movement(Wallets.Player(a.Id), Wallets.Player(c.Id), 700),
+            new Movement(Wallets.Player(c.Id), Wallets.Player(b.Id), 500),
+            new Movement(Wallets.Player(b.Id), Wallets.Pot("7"), 100),
+        ], "deal");
+        Assert.True(ok.Ok);
+        Assert.Equal(new long[] { 300, 1400, 200 }, await BalancesAsync(a, b, c));
+        Assert.Equal(100, await _store.GetBalanceAsync(Wallets.Pot("7")));
+
+        var refused = await _store.BookAsync([
+            new Movement(Wallets.Player(b.Id), Wallets.Player(a.Id), 1000),
+            new Movement(Wallets.Player(a.Id), Wallets.House, 1301),
+        ], "deal");
+        Assert.False(refused.Ok);
+        Assert.Equal(Wallets.Player(a.Id), refused.FailedWallet);
+        Assert.Equal(new long[] { 300, 1400, 200 }, await BalancesAsync(a, b, c));
+        Assert.Equal(0, await _store.GetLedgerTotalAsync());
+        Assert.False((await _store.BookAsync([new Movement(Wallets.Player(a.Id), Wallets.Player(b.Id), -5)], "x")).Ok);
+
+        var entries = await _store.GetLedgerAsync(Wallets.Player(c.Id), 0, 10);
+        Assert.Equal([-500, 700], entries.Select(e => e.Amount));
+        Assert.Equal(Wallets.Player(a.Id), entries[1].Counterparty);
+    }
+
+    public static TheoryData<string> Faults => new() { "close", "throw" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task Killing_the_storage_inside_a_transfer_loses_nothing(string fault)
+    {
+        var a = await NewAccountAsync(5000);
+        var b = await NewAccountAsync(5000);
+        var totalBefore = await _store.GetLedgerTotalAsync();
+        var entriesBefore = (await _store.GetLedgerAsync(Wallets.Player(a.Id), 0, 100)).Count;
+        _store.BeforeCommit = c =>
+        {
+            if (fault == "close") c.Close();
+            else throw new IOException("disk gone");
+            return Task.CompletedTask;
+        };
+        await Assert.ThrowsAnyAsync<Exception>(() => _store.BookAsync([
+            new Movement(Wallets.Player(a.Id), Wallets.Player(b.Id), 3000),
+            new Movement(Wallets.House, Wallets.Player(b.Id), 10),
+        ], "deal"));
+        _store.BeforeCommit = null;
+
+        // A fresh store on the same file sees the state before the transfer.
+        await using var reopened = SqliteGameStorage.InDirectory(_dir);
+        await reopened.InitAsync();
+        Assert.Equal(totalBefore, await reopened.GetLedgerTotalAsync());
+        Assert.Equal(5000, await reopened.GetBalanceAsync(Wallets.Player(a.Id)));
+        Assert.Equal(5000, await reopened.GetBalanceAsync(Wallets.Player(b.Id)));
+        Assert.Equal(entriesBefore, (await reopened.GetLedgerAsync(Wallets.Player(a.Id), 0, 100)).Count);
+
+        // And the damaged store recovers its connection for the next booking.
+        Assert.True((await _store.BookAsync([new Movement(Wallets.Player(a.Id), Wallets.Player(b.Id), 1)], "after")).Ok);
+        Assert.Equal(totalBefore, await _store.GetLedgerTotalAsync());
+    }
+
+    [Fact]
+    public async Task Concurrent_bookings_keep_the_total_and_never_overdraw()
+    {
+        var players = new List<AccountRow>();
+        for (var i = 0; i < 6; i++) players.Add(await NewAccountAsync(1000));
+        var rng = new Random(42);
+        var tasks = Enumerable.Range(0, 200).Select(_ =>
+        {
+            var from = players[rng.Next(6)];
+            var to = players[rng.Next(6)];
+            var amount = rng.Next(1, 400);
+            return from.Id == to.Id ? Task.FromResult(BookResult.Success)
+                : _store.BookAsync([new Movement(Wallets.Player(from.Id), Wallets.Player(to.Id), amount)], "mix");
+        }).ToList();
+        await Task.WhenAll(tasks);
+        var balances = await BalancesAsync(players.ToArray());
+        Assert.All(balances, b => Assert.True(b >= 0));
+        Assert.Equal(6000, balances.Sum());
+        Assert.Equal(0, await _store.GetLedgerTotalAsync());
+    }
+
+    [Fact]
+    public async Task The_schema_is_created_once_and_accounts_survive_a_restart()
+    {
+        var a = await NewAccountAsync(1234);
+        await using var again = SqliteGameStorage.InDirectory(_dir);
+        await again.InitAsync();
+        await again.InitAsync();
+        var read = await again.GetAccountByNameAsync(a.UserName.ToUpperInvariant());
+        Assert.NotNull(read);
+        Assert.Equal(1234, read.Zen);
+        Assert.Null(await again.CreateAccountAsync(new AccountRow { UserName = a.UserName, PasswordHash = "x" }, 10));
+    }
+
+    [Fact]
+    public async Task Free_coin_claims_refill_on_a_new_day()
+    {
+        var a = await NewAccountAsync(0);
+        for (var i = 0; i < 3; i++) Assert.NotNull(await _store.ClaimFreeCoinsAsync(a.Id, 50, 3, "2030-01-01"));
+        Assert.Null(await _store.ClaimFreeCoinsAsync(a.Id, 50, 3, "2030-01-01"));
+        var next = await _store.ClaimFreeCoinsAsync(a.Id, 50, 3, "2030-01-02");
+        Assert.Equal((2, 200L), (next!.FreeChargingCount, next.Zen));
+        Assert.Equal(0, await _store.GetLedgerTotalAsync());
+    }
+}
