@@ -445,7 +445,8 @@ public sealed partial class MbController
     {
         if (!msg.Success) return;
         if (!DateTime.TryParse(msg.DataText(), System.Globalization.CultureInfo.InvariantCulture,
-                System.Globalization.DateTimeStyles.None, out var server)) return;
+                System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal,
+                out var server)) return;
         var now = DeviceNow;
         if (GameManager.HasInstance) GameManager.Instance.SetServerTime(server);
         TimeLech = (now - server).TotalSeconds;

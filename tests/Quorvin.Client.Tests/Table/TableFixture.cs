@@ -75,7 +75,8 @@ public sealed class TableFixture : IDisposable
 
     /// <summary>Payloads sent with that code, as JSON text (null for no data).</summary>
     public List<string?> Sent(int code) =>
-        Session.Sent.Where(s => s.Code == code).Select(s => s.Data is null ? null : WireData.Text(s.Data)).ToList();
+        Session.Sent.Where(s => s.Code == code)
+            .Select(s => s.Data is null ? null : JsonSerializer.Serialize(s.Data, s.Data.GetType(), WireJson.Options)).ToList();
 
     public int SentCount(int code) => Session.Sent.Count(s => s.Code == code);
 
