@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Quorvin.Server.Hosting;
+
+namespace Quorvin.Benchmarks.Server;
+
+/// <summary>
+/// N signed-in sessions on loopback. <see cref="PingOne"/>: one PING round trip while the other sessions stay
+/// connected; <see cref="PingBurst"/>: every session pings at once, each waiting for its own answer. The burst
+/// also records every single round trip and prints their p50/p99 at the end.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+public class SessionLoadBenchmark
+{
+    [Params(200, 2000)]
+    public int Sessions { get; set; }
+
+    private ServerHandle _server = null!;
+    private readonly List<(ClientWebSocket Ws, byte[] Ping)> _clients = new();
+    private readonly List<double> _latenciesMs = new();
+    private int _next;
+
+    [GlobalSetup]
+    public async Task SetupAsync()
+    {
+        _server = await QuorvinServer.StartAsync(new ServerOptions
+        {
+            Port = 0, ApiPort = 0, PasswordIterations = 1, BotDelay = null, ServerProbeInterval = null,
+        }, _ => { });
+        using var http = new HttpClient();
+        var tasks = Enumerable.Range(0, Sessions).Select(i => ConnectAsync(http, "load" + i + "u" + Environment.ProcessId));
+        foreach (var chunk in tasks.Chunk(100)) _clients.AddRange(await Task.WhenAll(chunk));
+    }
+
+    private async Task<(ClientWebSocket, byte[])> ConnectAsync(HttpClient http, string user)
+    {
+        await http.PostAsJsonAsync(new Uri(_server.ApiUrl, "/api/account/signup"),
+            new { Data = new { UserName = user, Password = "abc123x", Mobile = "0912345678" } });
+        var signIn = await http.PostAsJsonAsync(new Uri(_server.AccountUrl, "/api/account/signin"),
+            new { Data = new { UserName = user, Password = "abc123x" } });
+        var token = ResponseMsg.Parse(await signIn.Content.ReadAsStringAsync()).DataText();
+        var ws = new ClientWebSocket();
+        await ws.ConnectAsync(new Uri(_server.WebSocketUrl + "?token=" + token), CancellationToken.None);
+        Dictionary<string, object?>? header = null;
+        while (header is null) header = (await ReceiveAsync(ws)).Header;
+        await ReceiveAsync(ws); // JOIN_GAME
+        return (ws, Encoding.UTF8.GetBytes(Utils.Message(header, null, Commands.PING)));
+    }
+
+    private static async Task<SocketMsg> ReceiveAsync(ClientWebSocket ws)
+    {
+        var buffer = new byte[8192];
+        using var ms = new MemoryStream();
+        WebSocketReceiveResult r;
+        do
+        {
+            r = await ws.ReceiveAsync(buffer, CancellationToken.None);
+            ms.Write(buffer, 0, r.Count);
+        } while (!r.EndOfMessage);
+        return SocketMsg.Parse(Encoding.UTF8.GetString(ms.ToArray()));
+    }
+
+    private static async Task<double> RoundTripAsync(ClientWebSocket ws, byte[] ping)
+    {
+        var start = Stopwatch.GetTimestamp();
+        await ws.SendAsync(ping, WebSocketMessageType.Text, true, CancellationToken.None);
+        while ((await ReceiveAsync(ws)).Command != Commands.PING) { }
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    [Benchmark]
+    public async Task PingOne()
+    {
+        var (ws, ping) = _clients[_next++ % _clients.Count];
+        await RoundTripAsync(ws, ping);
+    }
+
+    [Benchmark]
+    public async Task PingBurst()
+    {
+        var times = await Task.WhenAll(_clients.Select(c => RoundTripAsync(c.Ws, c.Ping)));
+        lock (_latenciesMs) _latenciesMs.AddRange(times);
+    }
+
+    [GlobalCleanup]
+    public async Task CleanupAsync()
+    {
+        if (_latenciesMs.Count > 0)
+        {
+            var sorted = _latenciesMs.Order().ToArray();
+            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            Console.WriteLine($"// PingBurst with {Sessions} sessions: {sorted.Length} round trips, p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms");
+        }
+        foreach (var (ws, _) in _clients) ws.Abort();
+        await _server.DisposeAsync();
+    }
+}
