@@ -182,6 +182,12 @@ public sealed partial class MbController
         a.Image = img;
         a.ImageButton = btn;
 
+        var blank = Widgets.Picture(node, "_Blank", BundleManager.BlankAvatar, 164, 164);
+        blank.Color = Color.Hex(0x000000AA);
+        blank.Node.At(0, 40);
+        blank.Node.ReceivesPointer = false;
+        blank.Node.SetActive(false);
+
         var crown = Widgets.Picture(node, "Owner", "badges/icon-chu-ban", 64, 64);
         crown.Node.At(62, 112);
         crown.Node.SetActive(false);

@@ -316,6 +316,7 @@ public sealed partial class MbController : ViewController
     {
         try
         {
+            foreach (var s in Seats) s.RefreshCrown();
             if (Room.State > 0 && !isDrop) return;
             var ownerIdx = IdxView(Room.Owner);
             if (ownerIdx < 0) return;

@@ -27,6 +27,9 @@ public interface ISeatCards
 
     /// <summary>Rebuilds the seat after the local player reconnected; <paramref name="game"/> only for his own seat.</summary>
     void Reconnect(MbGame? game);
+
+    /// <summary>Shows or hides the seat's "left the round" mark (the seat's own mark is not used then).</summary>
+    void Out(bool value);
 }
 
 /// <summary>
@@ -71,8 +74,13 @@ public sealed class MbSeat : Component
         Out(false);
         Cards?.Init();
         Avatar.Load(member?.Details);
+        RefreshCrown();
         Cards?.Load(member);
     }
+
+    /// <summary>The crown marks the table's owner.</summary>
+    public void RefreshCrown() =>
+        Avatar.Node.Find("Owner")?.SetActive(Member is { } m && Parent is { } p && m.UserName == p.Room.Owner);
 
     public void SetState(MbPlayerState state)
     {
@@ -81,9 +89,38 @@ public sealed class MbSeat : Component
     }
 
     /// <summary>Shows or hides the left mark; only a seat with a member shows it.</summary>
-    public void Out(bool value) => ImgGiveUp?.SetActive(value && Member is not null);
+    public void Out(bool value)
+    {
+        IsOut = value && Member is not null;
+        if (Cards is { } cards)
+        {
+            ImgGiveUp?.SetActive(false);
+            cards.Out(value);
+        }
+        else
+        {
+            ImgGiveUp?.SetActive(IsOut);
+        }
+    }
 
-    public bool IsOut => ImgGiveUp?.ActiveSelf == true;
+    /// <summary>The left mark is shown (as last set through <see cref="Out"/>).</summary>
+    public bool IsOut { get; private set; }
+
+    // What the round's seat view asks of the avatar beside it.
+
+    /// <summary>Avatar to its playing (true) or normal look.</summary>
+    public void Playing(bool playing)
+    {
+        if (playing) Avatar.ToPlaying();
+        else Avatar.ToNormal();
+    }
+
+    /// <summary>The avatar's "_Blank" cover shown while results are played.</summary>
+    public void Blank(bool shown) => Avatar.Node.Find("_Blank")?.SetActive(shown);
+
+    public void Tappable(bool tappable) => Avatar.ImageButton.Interactable = tappable;
+
+    public void Refresh() => ProfileHandle();
 
     public void Reconnect(MbGame? game)
     {
