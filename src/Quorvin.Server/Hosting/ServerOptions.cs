@@ -56,9 +56,6 @@ public sealed class ServerOptions
     /// <summary>Largest accepted WebSocket message.</summary>
     public int MaxFrameBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Time allowed between the socket opening and the first envelopes (they must arrive within 1 s).</summary>
-    public TimeSpan SessionSendQueueTimeout { get; set; } = TimeSpan.FromSeconds(10);
-
     /// <summary>Interval of the <c>SERVER_PONG</c> liveness probe; null switches it off.</summary>
     public TimeSpan? ServerProbeInterval { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -76,6 +73,9 @@ public sealed class ServerOptions
 
     /// <summary>A vote kick open longer than this is dropped.</summary>
     public TimeSpan VoteKickTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Attaches the round side to every new table of this server (see docs/server.md).</summary>
+    public Func<Tables.TableActor, Tables.ITableGame>? TableGameFactory { get; set; }
 
     public TimeSpan Scaled(TimeSpan t) => TimeSpan.FromTicks((long)(t.Ticks * TimeScale));
 }

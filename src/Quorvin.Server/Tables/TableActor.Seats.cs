@@ -352,6 +352,27 @@ public sealed partial class TableActor
         SendAll(outCommand, bot);
     }
 
+    /// <summary>
+    /// Moves the seated members to the seats of <paramref name="order"/> (user names; seat i gets order[i]) and tells
+    /// the table with ROOM_CHANGE_MEMBERS_POSITION (clients apply it once the round is over). Refused during a round.
+    /// </summary>
+    public bool RearrangeSeats(IReadOnlyList<string?> order)
+    {
+        if (IsPlaying || order.Count != Room.Seats) return false;
+        var seated = Seated.ToDictionary(m => m.UserName!, StringComparer.Ordinal);
+        var named = order.Where(n => n is not null).ToList();
+        if (named.Count != seated.Count || named.Distinct().Count() != named.Count || !named.All(n => seated.ContainsKey(n!))) return false;
+        for (var i = 0; i < Room.Seats; i++)
+        {
+            Room.Members[i] = order[i] is { } name ? seated[name] : null;
+            if (Room.Members[i] is { } m) m.Position = i;
+        }
+        SendAll(Commands.ROOM_CHANGE_MEMBERS_POSITION, Seated.ToList());
+        SeatingChanged();
+        Changed();
+        return true;
+    }
+
     /// <summary>Takes a member out (too few Xu to go on, for instance): he sees <paramref name="message"/>.</summary>
     public void PutOut(string userName, string message) => Kick(userName, message);
 
