@@ -8,7 +8,7 @@ namespace Quorvin.View;
 /// The round side of one seat: the member's thirteen cards as three hands, the deal's marks (arranging or arranged,
 /// fouled, special hand, gave up) and the result texts, driven step by step through <see cref="BattleHandle"/>.
 /// </summary>
-public sealed class MbPlayer : Component
+public sealed class MbPlayer : Component, ISeatCards
 {
     public int Idx { get; set; }
     public IRoundTable? Parent { get; set; }
