@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Quorvin.Server.Hosting;
+using Quorvin.Ui;
+using Quorvin.View;
+
+namespace Quorvin.EndToEnd.Tests.Table;
+
+/// <summary>
+/// One player at the table: a session client over a real socket and a headless table screen of its own. The
+/// screen manager, the toasts and the signed-in player are per thread, so every call into a peer runs inside
+/// <see cref="Enter"/>.
+/// </summary>
+public sealed class TablePeer : IDisposable
+{
+    private readonly ClientUi _ui;
+
+    private TablePeer(string name, NetManager net, ClientUi ui)
+    {
+        Name = name;
+        Net = net;
+        _ui = ui;
+    }
+
+    public string Name { get; }
+    public NetManager Net { get; }
+    public Player? Player { get; private set; }
+    public ClientUi Ui => _ui;
+    public HeadlessHost Host => _ui.Headless;
+    public MbController? Table => _ui.Views.Get<MbController>(Views.Mb);
+    public bool TableOpen => _ui.Views.Current is MbController;
+    public List<SocketMsg> Received { get; } = new();
+
+    public static async Task<TablePeer> SignInAsync(ServerHandle server, string name)
+    {
+        using var http = new HttpClient();
+        var account = server.AccountUrl.ToString().TrimEnd('/');
+        var up = await http.PostAsJsonAsync(account + "/api/account/signup",
+            new { Data = new { UserName = name, Password = "abc124", Mobile = "0912345678", birthday = "null", source = "mb" } });
+        Assert.True((await ReadAsync(up)).Success, "sign-up of " + name);
+        var inReply = await ReadAsync(await http.PostAsJsonAsync(account + "/api/account/signin",
+            new { Data = new { UserName = name, Password = "abc124", Version = "1.0.0", LastIP = "", Platform = "android" } }));
+        Assert.True(inReply.Success, "sign-in of " + name);
+
+        var net = new NetManager(null, new UiDispatcher(), () => true);
+        net.SetAddresses(Trim(server.WebSocketUrl), Trim(server.ApiUrl), Trim(server.AccountUrl));
+        var templates = new ViewTemplates().Register(Views.Mb, MbController.Build);
+        // The screen manager installs itself for this thread; every peer re-installs its own in Enter.
+        var ui = ClientUi.CreateHeadless(templates, new NetSession(net));
+        var peer = new TablePeer(name, net, ui);
+        net.AddListener(Commands.PLAYER, m => { if (m.Success) peer.Player = m.To<Player>(); });
+        net.Init(inReply.DataText()!);
+        return peer;
+    }
+
+    private static async Task<ResponseMsg> ReadAsync(HttpResponseMessage r) =>
+        ResponseMsg.Parse(await r.Content.ReadAsStringAsync());
+
+    private static string Trim(Uri uri) => uri.ToString().TrimEnd('/');
+
+    /// <summary>Makes this peer the thread's client until disposed.</summary>
+    public IDisposable Enter()
+    {
+        var scopes = new[]
+        {
+            ViewManager.InstallForThread(_ui.Views),
+            MessageServices.InstallForThread(_ui.Toasts),
+            MbController.UsePlayerForThread(() => Player),
+        };
+        return new Scope(() => { for (var i = scopes.Length - 1; i >= 0; i--) scopes[i].Dispose(); });
+    }
+
+    public void Tick()
+    {
+        using var _ = Enter();
+        Net.Pump();
+        Host.Step(0.05f);
+    }
+
+    public void Do(Action<TablePeer> action)
+    {
+        using var _ = Enter();
+        action(this);
+    }
+
+    /// <summary>Records every envelope of these codes.</summary>
+    public void Watch(params int[] codes)
+    {
+        foreach (var c in codes) Net.AddListener(c, m => Received.Add(m));
+    }
+
+    public void OpenTable(Room room) => Do(p => p._ui.Views.Load(Views.Mb, room, null));
+
+    public void Answer(bool yes) =>
+        Do(p => p.Host.Click(yes ? "Overlay/Confirm/Panel/btnOk" : "Overlay/Confirm/Panel/btnCancel"));
+
+    public bool Confirming => _ui.Views.confirm.IsShowing;
+
+    public void Dispose()
+    {
+        Net.Clear();
+        _ui.Dispose();
+    }
+
+    private sealed class Scope(Action dispose) : IDisposable
+    {
+        private Action? _dispose = dispose;
+        public void Dispose() { _dispose?.Invoke(); _dispose = null; }
+    }
+}
+
+/// <summary>The reference server in memory and a few players who talk to it over real sockets.</summary>
+public sealed class TableWorld : IAsyncDisposable
+{
+    private TableWorld(ServerHandle server) => Server = server;
+
+    public ServerHandle Server { get; }
+    public List<TablePeer> Peers { get; } = new();
+
+    public static async Task<TableWorld> StartAsync()
+    {
+        var server = await QuorvinServer.StartAsync(new ServerOptions
+        {
+            Port = 0,
+            ApiPort = 0,
+            PasswordIterations = 1_000,
+            BotDelay = null,
+            ServerProbeInterval = null,
+        }, _ => { });
+        return new TableWorld(server);
+    }
+
+    public async Task<TablePeer> JoinAsync(string name)
+    {
+        var peer = await TablePeer.SignInAsync(Server, name);
+        Peers.Add(peer);
+        RunUntil(() => peer.Player is not null, name + "'s record");
+        return peer;
+    }
+
+    public void RunUntil(Func<bool> done, string what, double timeoutSeconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var p in Peers) p.Tick();
+            if (done()) return;
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("Timed out waiting for " + what + ".");
+            Thread.Sleep(5);
+        }
+    }
+
+    /// <summary>Creates a table as <paramref name="owner"/> and opens it on his screen.</summary>
+    public Room CreateTable(TablePeer owner, RoomConfig config)
+    {
+        Room? created = null;
+        owner.Net.AddListener(Commands.ROOM_NEW, m => { if (m.Success) created = m.To<Room>(); });
+        owner.Net.Send(Commands.ROOM_NEW, config);
+        RunUntil(() => created is not null, "the new table");
+        owner.OpenTable(created!);
+        return created!;
+    }
+
+    /// <summary>Opens the table <paramref name="roomId"/> as <paramref name="peer"/> (seated or as a guest).</summary>
+    public Room Enter(TablePeer peer, string roomId)
+    {
+        Room? room = null;
+        void OnChange(SocketMsg m)
+        {
+            if (m.Success && m.To<Room>() is { } r && peer.Table is null) room = r;
+        }
+        peer.Net.AddListener(Commands.ROOM_CHANGE, OnChange);
+        peer.Net.Send(Commands.ROOM_CHANGE, new { RoomId = roomId, IsFastJoin = false });
+        RunUntil(() => room is not null, peer.Name + " entering table " + roomId);
+        peer.Net.RemoveListener(Commands.ROOM_CHANGE, OnChange);
+        peer.OpenTable(room!);
+        return room!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var p in Peers)
+        {
+            using (p.Enter()) p.Dispose();
+        }
+        await Server.DisposeAsync();
+    }
+}
