@@ -10,8 +10,22 @@ public static class Program
             Console.Error.WriteLine(error);
             return error == DesktopOptions.Usage ? 0 : 2;
         }
+        var (_, serverError) = ServerChoice.From(options);
+        if (serverError is not null)
+        {
+            Console.Error.WriteLine(serverError);
+            return 2;
+        }
         using var app = new DesktopApp(options);
         app.Open();
-        return app.Run(Scenes.Start(app, options));
+        var scene = Scenes.Start(app, options);
+        try
+        {
+            return app.Run(scene);
+        }
+        finally
+        {
+            (scene as IDisposable)?.Dispose();
+        }
     }
 }

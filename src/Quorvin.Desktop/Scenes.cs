@@ -7,9 +7,14 @@ public static class Scenes
 {
     public static IDesktopScene Start(DesktopApp app, DesktopOptions options)
     {
+        if (!options.Widgets && !options.Showcase)
+        {
+            var (choice, error) = ServerChoice.From(options);
+            if (choice is null) throw new ArgumentException(error);
+            return GameScene.Start(app, options, choice);
+        }
         var scene = new UiScene(app);
         if (options.Widgets) WidgetGallery.Build(scene.Host.Root);
-        // Until the sign-in screen exists the showcase is the start screen.
         else Showcase.Build(scene.Host.Root);
         return scene;
     }

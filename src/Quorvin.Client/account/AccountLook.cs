@@ -13,7 +13,6 @@ internal static class AccountLook
         card.BorderWidth = 3;
         card.ShadowBlur = 40;
         var ribbon = Ui.Ui.Panel(card.Node, "Ribbon", Math.Min(560, w - 120), 84, Theme.Accent, 42);
-        ribbon.GradientBottom = Theme.AccentDark;
         ribbon.Node.Anchored(0.5f, 1).At(0, 42);
         var t = Ui.Ui.Label(ribbon.Node, "lblHead", title, 38, Theme.TextDark, HAlign.Center, Math.Min(540, w - 140), 84);
         t.Bold = true;

@@ -87,6 +87,7 @@ public sealed class TaoNhanVatController : ViewController
             AppState.RefreshHeaders();
             ipDisplayName.Text = "";
             Close();
+            Manager.Get<LobbyController>(Views.Lobby)?.Greet();
         }
         else if (!string.IsNullOrEmpty(msg.Message))
         {
@@ -119,29 +120,24 @@ public static class TaoNhanVatView
         c.ipDisplayName = Ui.Ui.Input(card, "ipDisplayName", "Tên nhân vật (2 - 25 ký tự)", 820, 84);
         c.ipDisplayName.Node.At(0, 80);
 
-        AccountLook.Caption(card, "lblBirthday", "Ngày sinh", 0);
+        AccountLook.Caption(card, "lblBirthday", "Ngày sinh (ngày / tháng / năm)", 0);
         var day = Ui.Ui.Dropdown(card, "drNgay", [], 220, 76);
-        day.Node.At(-300, -60);
+        day.Node.At(-300, -56);
         var month = Ui.Ui.Dropdown(card, "drThang", [], 220, 76);
-        month.Node.At(-60, -60);
+        month.Node.At(-60, -56);
         var year = Ui.Ui.Dropdown(card, "drNam", [], 300, 76);
-        year.Node.At(220, -60);
+        year.Node.At(220, -56);
         month.OnValueChanged += _ => c.MonthChange();
         c.drNgay = day;
         c.drThang = month;
         c.drNam = year;
-        foreach (var (d, label) in new[] { (day, "Ngày"), (month, "Tháng"), (year, "Năm") })
-        {
-            var l = Ui.Ui.Label(d.Node, "Unit", label, 22, Theme.TextMuted, HAlign.Left, 200, 30);
-            l.Node.Anchored(0, 1).At(8, 34);
-        }
 
         AccountLook.Caption(card, "lblSex", "Giới tính", -150);
         var group = card.AddComponent<ToggleGroup>();
         var male = Ui.Ui.Toggle(card, "tgtNam", "Nam", 200, 64, isOn: true);
-        male.Node.At(-200, -210);
+        male.Node.At(-310, -205);
         var female = Ui.Ui.Toggle(card, "tgtNu", "Nữ", 200, 64);
-        female.Node.At(60, -210);
+        female.Node.At(-60, -205);
         male.Group = group;
         female.Group = group;
         male.OnValueChanged += _ => c.MaleChange(male);

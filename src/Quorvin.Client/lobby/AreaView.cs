@@ -6,7 +6,7 @@ namespace Quorvin.View;
 /// <summary>Layout of the area screen: top bar with the area toggles, the tool row, the room grid and the forms.</summary>
 public static class AreaView
 {
-    public const float RowHeight = 262;
+    public const float RowHeight = 254;
 
     [ViewTemplate(Views.Area)]
     public static Node Build()
@@ -81,7 +81,7 @@ public static class AreaView
         var frame = Widgets.Panel(root, "GridFrame", 1840, 810, Color.Hex(0x0000004A), 30, shadow: false);
         frame.BorderColor = Color.Hex(0xFFFFFF22);
         frame.Node.Anchored(0.5f, 0).At(0, 22);
-        var list = Widgets.ScrollList(frame.Node, "Rooms", 1810, 790, RowHeight, ScrollAxis.Vertical, 6);
+        var list = Widgets.ScrollList(frame.Node, "Rooms", 1810, 786, RowHeight, ScrollAxis.Vertical, 8);
         list.Node.AddComponent<Mask>();
         c.grid = list;
 
@@ -100,7 +100,6 @@ public static class AreaView
         off.BorderColor = Color.Hex(0xFFFFFF30);
         off.BorderWidth = 2;
         var on = Widgets.Panel(n, "Checkmark", 236, 80, Theme.Accent, 40, shadow: false);
-        on.GradientBottom = Theme.AccentDark;
         on.RaycastTarget = false;
         var label = Widgets.Label(n, "Label", AreaCoin.Name(area), 30, Theme.TextColor, HAlign.Center, 226, 80);
         label.Bold = true;
@@ -122,7 +121,6 @@ public static class AreaView
         card.BorderColor = Color.Hex(0xF2B134B0);
         card.BorderWidth = 3;
         var ribbon = Widgets.Panel(card.Node, "Ribbon", 460, 80, Theme.Accent, 40);
-        ribbon.GradientBottom = Theme.AccentDark;
         ribbon.Node.Anchored(0.5f, 1).At(0, 40);
         var t = Widgets.Label(ribbon.Node, "Title", head, 36, Theme.TextDark, HAlign.Center, 440, 80);
         t.Bold = true;
@@ -132,20 +130,20 @@ public static class AreaView
         // Rows hang from the top so the card can grow downwards for the password.
         var body = Widgets.Node(card.Node, "Body", 660, 470);
         body.Anchored(0.5f, 1).At(0, -70);
-        var costCaption = Widgets.Label(body, "lblCost", "Mức cược", 30, Theme.Accent, HAlign.Left, 300, 60);
+        var costCaption = Widgets.Label(body, "lblCost", "Mức cược", 32, Theme.Accent, HAlign.Left, 300, 72);
         costCaption.Node.Anchored(0, 1).At(0, 0);
         var cost = Widgets.Dropdown(body, "drCost", [], 360, 72);
         cost.Node.Anchored(1, 1).At(0, 0);
         var chick = Widgets.Toggle(body, "tgNuoiga", "Nuôi gà", 320, 64);
-        chick.Node.Anchored(0, 1).At(0, -110);
+        chick.Node.Anchored(0, 1).At(0, -130);
         var ask = Widgets.Toggle(body, "tgXinChoi", "Xin chơi", 320, 64);
-        ask.Node.Anchored(0, 1).At(340, -110);
+        ask.Node.Anchored(0, 1).At(340, -130);
         var score = Widgets.Toggle(body, "tgTinhDiem", "Tính điểm", 320, 64);
-        score.Node.Anchored(0, 1).At(0, -200);
+        score.Node.Anchored(0, 1).At(0, -230);
         var pass = Widgets.Toggle(body, "tgRoomPass", "Đặt mật khẩu", 320, 64);
-        pass.Node.Anchored(0, 1).At(340, -200);
+        pass.Node.Anchored(0, 1).At(340, -230);
         var passPanel = Widgets.Node(body, "PassPanel", 660, 150);
-        passPanel.Anchored(0.5f, 1).At(0, -290);
+        passPanel.Anchored(0.5f, 1).At(0, -340);
         var passInput = Widgets.Input(passPanel, "ipPassword", "Mật khẩu bàn (2 - 6 ký tự)", 660, 80, ContentType.Standard, 12, 28);
         passInput.Node.Anchored(0.5f, 1);
         var hint = Widgets.Label(passPanel, "Hint", "Người chơi khác cần mật khẩu này để vào bàn", 24, Theme.TextMuted, HAlign.Center, 660, 40);

@@ -95,9 +95,12 @@ public sealed class LobbyController : ViewController
             if (player is not null && player.NeedsCharacter()) Go(Views.TaoNhanVat);
             FreeChargingCount();
             PlayTimeReminder?.Invoke();
-            txtTicker.Value = string.Format(WelcomeFormat, player?.DisplayName);
+            Greet();
         });
     }
+
+    /// <summary>The greeting with the player's display name (again after the character got its name).</summary>
+    public void Greet() => txtTicker.Value = string.Format(WelcomeFormat, AppState.Player?.DisplayName);
 
     public void ClearAction() => Send(ClearCommand, null);
 

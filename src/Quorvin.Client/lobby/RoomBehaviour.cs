@@ -34,7 +34,7 @@ public sealed class RoomBehaviour : MBehaviour
     /// <summary>A cell of a row template; <paramref name="tint"/> colours the area's rim.</summary>
     public static RoomBehaviour Create(Node row, int index, Color tint)
     {
-        var cell = Widgets.Node(row, "cell" + index, 340, 250);
+        var cell = Widgets.Node(row, "cell" + index, 340, 246);
         var hit = cell.AddComponent<Panel>();
         hit.Color = Color.Hex(0x0000003A);
         hit.CornerRadius = 26;

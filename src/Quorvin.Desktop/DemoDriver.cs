@@ -1,0 +1,116 @@
+using Quorvin.Ui;
+using Quorvin.View;
+
+namespace Quorvin.Desktop;
+
+/// <summary>
+/// Developer switch "--demo STEP": drives the client to one screen so the window can be checked (and screenshot)
+/// without a person at the keyboard. Steps: login, signup (a refused sign-up), character, lobby, area, create.
+/// The steps after "signup" register a fresh demo account on the server in use.
+/// </summary>
+public sealed class DemoDriver : Component
+{
+    private static readonly string[] Order = ["login", "signup", "character", "lobby", "area", "create"];
+
+    private ClientBoot _client = null!;
+    private int _target;
+    private int _stage;
+    private float _wait;
+    private string _user = "";
+
+    public static void Attach(Host host, ClientBoot client, string step)
+    {
+        var d = host.Root.AddComponent<DemoDriver>();
+        d._client = client;
+        d._target = Math.Max(0, Array.IndexOf(Order, step));
+        d._user = "demo" + Random.Shared.Next(10000, 99999);
+    }
+
+    private ViewManager Views => _client.Views;
+    private string? Top => Views.Current?.VName;
+
+    public override void Update(float dt)
+    {
+        if (_wait > 0) { _wait -= dt; return; }
+        var login = Views.Get<LoginController>(Quorvin.Views.Login);
+        switch (_stage)
+        {
+            case 0 when login is not null:
+                if (_target == 0)
+                {
+                    login.txtUserName.Text = "tuananh88";
+                    Done();
+                    return;
+                }
+                login.OnChangeState(false);
+                login.txtSiginUserName.Text = _user;
+                login.txtSigninPhone.Text = "0912345678";
+                login.txtSiginPasswork.Text = "abc124";
+                if (_target == 1)
+                {
+                    login.txtSigninRetypePass.Text = "abc125";
+                    login.Sigin();
+                    Done();
+                    return;
+                }
+                login.txtSigninRetypePass.Text = "abc124";
+                login.Sigin();
+                _stage = 1;
+                break;
+            case 1 when Top == Quorvin.Views.TaoNhanVat:
+                var c = Views.Get<TaoNhanVatController>(Quorvin.Views.TaoNhanVat)!;
+                c.ipDisplayName.Text = "Tuấn Anh " + _user[4..];
+                c.drNgay.Value = 6;
+                c.drThang.Value = 2;
+                c.drNam.Value = 1990 - 1945;
+                if (_target == 2) { Done(); return; }
+                c.SendData();
+                _stage = 2;
+                break;
+            case 2 when Top == Quorvin.Views.Lobby:
+                if (_target == 3) { Done(); return; }
+                Views.Get<LobbyController>(Quorvin.Views.Lobby)!.OpenArea(0);
+                _stage = 3;
+                _wait = 0.6f;
+                break;
+            case 3 when Top == Quorvin.Views.Area:
+                SampleRooms();
+                if (_target == 5)
+                {
+                    var area = Views.Get<AreaController>(Quorvin.Views.Area)!;
+                    area.OpenCreate();
+                    area.createForm.tgNuoiga.IsOn = true;
+                    area.createForm.tgRoomPass.IsOn = true;
+                    area.createForm.ipPassword.Text = "1234";
+                }
+                Done();
+                return;
+        }
+    }
+
+    private void Done()
+    {
+        Console.WriteLine("Demo ready: " + Order[_target]);
+        _stage = 99;
+    }
+
+    /// <summary>A room list as the server would send it, so the grid shows stakes, seats and icons.</summary>
+    private void SampleRooms()
+    {
+        var net = _client.Root.Net;
+        var list = new List<Room>();
+        (string Id, int Cost, int Seated, bool Chick, string? Pass)[] rooms =
+        [
+            ("112", 5000, 3, true, null), ("120", 10000, 1, false, "12"), ("7", 20000, 4, false, null),
+            ("31", 50000, 2, true, null), ("45", 5000, 1, false, null), ("58", 40000, 2, false, "ab"),
+            ("63", 30000, 3, true, null),
+        ];
+        foreach (var r in rooms)
+        {
+            var room = new Room { Id = r.Id, Config = new RoomConfig { Cost = r.Cost, RaisingChick = r.Chick, Password = r.Pass } };
+            for (var i = 0; i < r.Seated; i++) room.Members[i] = new Member { UserName = "p" + i, Position = i };
+            list.Add(room);
+        }
+        net.Receive(WireJson.Serialize(new SocketMsg { Command = Events.ROOMS, Success = true, Data = list }));
+    }
+}

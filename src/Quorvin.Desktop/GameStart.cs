@@ -1,0 +1,96 @@
+using Quorvin.Server.Hosting;
+using Quorvin.Ui;
+
+namespace Quorvin.Desktop;
+
+/// <summary>
+/// Where the client's server is: an address given with "--server URL" (the account service and WebSocket base;
+/// the HTTP API is the next port unless "--api URL" names it), or else the embedded server hosted in this process
+/// on loopback, with its data in the user's data folder (or under "--data-dir").
+/// </summary>
+public sealed record ServerChoice(string? ServerUrl, string? ApiUrl)
+{
+    public static (ServerChoice? Choice, string? Error) From(DesktopOptions options)
+    {
+        options.Extra.TryGetValue("--server", out var server);
+        options.Extra.TryGetValue("--api", out var api);
+        if (options.Extra.ContainsKey("--server") && !IsHttp(server)) return (null, "--server needs an http:// or https:// address");
+        if (options.Extra.ContainsKey("--api") && !IsHttp(api)) return (null, "--api needs an http:// or https:// address");
+        return (new ServerChoice(server, api), null);
+    }
+
+    private static bool IsHttp(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+
+    public bool Embedded => ServerUrl is null;
+
+    /// <summary>WebSocket, HTTP API and account service addresses of a remote server.</summary>
+    public ServerAddresses Remote()
+    {
+        var login = new Uri(ServerUrl!);
+        var ws = new UriBuilder(login) { Scheme = login.Scheme == Uri.UriSchemeHttps ? "wss" : "ws", Path = "/ws" };
+        var api = ApiUrl is not null ? new Uri(ApiUrl) : new UriBuilder(login) { Port = login.Port + 1 }.Uri;
+        return new ServerAddresses(Trim(api), Trim(ws.Uri), Trim(login));
+    }
+
+    public static string Trim(Uri u) => u.ToString().TrimEnd('/');
+}
+
+/// <summary>The game in the window: the embedded or remote server, the client wired to it, the sign-in screen.</summary>
+public sealed class GameScene : IDesktopScene, IDisposable
+{
+    private readonly UiScene _ui;
+    private ServerHandle? _server;
+
+    private GameScene(UiScene ui, ClientBoot client, ServerHandle? server)
+    {
+        _ui = ui;
+        Client = client;
+        _server = server;
+    }
+
+    public ClientBoot Client { get; }
+
+    public static GameScene Start(DesktopApp app, DesktopOptions options, ServerChoice choice)
+    {
+        ServerAddresses addresses;
+        ServerHandle? server = null;
+        if (choice.Embedded)
+        {
+            var dataDir = Path.Combine(AppPaths.DataDir(options.DataDir), "server");
+            Directory.CreateDirectory(dataDir);
+            server = QuorvinServer.StartAsync(new ServerOptions
+            {
+                DataDir = dataDir,
+                FallBackToFreePorts = true,
+                RecoveryRequiresCode = true,
+            }).GetAwaiter().GetResult();
+            addresses = new ServerAddresses(ServerChoice.Trim(server.ApiUrl), ServerChoice.Trim(server.WebSocketUrl),
+                ServerChoice.Trim(server.AccountUrl));
+            Console.WriteLine($"Embedded server on {addresses.LoginUrl} (API {addresses.HttpUrl})");
+        }
+        else addresses = choice.Remote();
+
+        var ui = new UiScene(app);
+        var launch = options.Extra.Keys.FirstOrDefault(k => !k.StartsWith("--", StringComparison.Ordinal));
+        var client = ClientBoot.Create(ui.Host, new GameManagerOptions
+        {
+            Env = Env.DevServer,
+            Net = new NetSettings(),
+            LaunchAddress = launch,
+        });
+        client.Root.Net.SetAddresses(addresses.WsUrl, addresses.HttpUrl, addresses.LoginUrl);
+        client.Start();
+        if (options.Extra.TryGetValue("--demo", out var demo)) DemoDriver.Attach(ui.Host, client, demo ?? "login");
+        return new GameScene(ui, client, server);
+    }
+
+    public void Frame(DesktopFrame frame) => _ui.Frame(frame);
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server = null;
+    }
+}
