@@ -256,8 +256,13 @@ public sealed class AreaTests : IDisposable
         F.Push(Commands.ROOM_NEW, R("42", seated: 1));
         Assert.Equal(Quorvin.Views.Mb, F.Top);
         Assert.False(Area.createForm.IsOpen);
-        var table = F.Views.Current!;
-        Assert.Equal("42", ((TablePlaceholder)table).Room!.Id);
+        var room = F.Views.Current switch
+        {
+            TablePlaceholder p => p.Room,
+            MbController t => t.Room,
+            _ => null,
+        };
+        Assert.Equal("42", room?.Id);
     }
 
     [Fact]

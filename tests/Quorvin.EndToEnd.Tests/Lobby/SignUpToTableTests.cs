@@ -49,7 +49,13 @@ public sealed class SignUpToTableTests
         Assert.True(created.Config.RaisingChick);
         Assert.Equal("tester01", created.Owner);
         Assert.Contains(created.Members, m => m?.UserName == "tester01");
-        if (game.Views.Current is TablePlaceholder stand) Assert.Equal(created.Id, stand.Room!.Id);
+        var shown = game.Views.Current switch
+        {
+            TablePlaceholder p => p.Room,
+            MbController t => t.Room,
+            _ => null,
+        };
+        Assert.Equal(created.Id, shown?.Id);
     }
 
     [Fact]
