@@ -4,9 +4,10 @@ using Quorvin.Ui;
 namespace Quorvin.Desktop;
 
 /// <summary>
-/// Where the client's server is: an address given with "--server URL" (the account service and WebSocket base;
-/// the HTTP API is the next port unless "--api URL" names it), or else the embedded server hosted in this process
-/// on loopback, with its data in the user's data folder (or under "--data-dir").
+/// Where the client's server is: an address given with "--server URL" (http(s):// of the account service, or the
+/// ws(s):// WebSocket address, on the same host and port; the HTTP API is the next port unless "--api URL" names
+/// it), or else the embedded server hosted in this process on loopback, with its data in the user's data folder
+/// (or under "--data-dir").
 /// </summary>
 public sealed record ServerChoice(string? ServerUrl, string? ApiUrl)
 {
@@ -14,21 +15,24 @@ public sealed record ServerChoice(string? ServerUrl, string? ApiUrl)
     {
         options.Extra.TryGetValue("--server", out var server);
         options.Extra.TryGetValue("--api", out var api);
-        if (options.Extra.ContainsKey("--server") && !IsHttp(server)) return (null, "--server needs an http:// or https:// address");
-        if (options.Extra.ContainsKey("--api") && !IsHttp(api)) return (null, "--api needs an http:// or https:// address");
+        if (options.Extra.ContainsKey("--server") && !Is(server, "http", "https", "ws", "wss"))
+            return (null, "--server needs an http://, https://, ws:// or wss:// address");
+        if (options.Extra.ContainsKey("--api") && !Is(api, "http", "https")) return (null, "--api needs an http:// or https:// address");
         return (new ServerChoice(server, api), null);
     }
 
-    private static bool IsHttp(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+    private static bool Is(string? url, params string[] schemes) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && schemes.Contains(u.Scheme) && !string.IsNullOrEmpty(u.Host);
 
     public bool Embedded => ServerUrl is null;
 
     /// <summary>WebSocket, HTTP API and account service addresses of a remote server.</summary>
     public ServerAddresses Remote()
     {
-        var login = new Uri(ServerUrl!);
-        var ws = new UriBuilder(login) { Scheme = login.Scheme == Uri.UriSchemeHttps ? "wss" : "ws", Path = "/ws" };
+        var given = new Uri(ServerUrl!);
+        var secure = given.Scheme is "https" or "wss";
+        var login = new UriBuilder(given) { Scheme = secure ? "https" : "http", Path = "", Query = "" }.Uri;
+        var ws = new UriBuilder(login) { Scheme = secure ? "wss" : "ws", Path = "/ws" };
         var api = ApiUrl is not null ? new Uri(ApiUrl) : new UriBuilder(login) { Port = login.Port + 1 }.Uri;
         return new ServerAddresses(Trim(api), Trim(ws.Uri), Trim(login));
     }
