@@ -52,6 +52,9 @@ public sealed class LoginController : ViewController
         AppState.Player = null;
         OnShow = () =>
         {
+            // Shown again after a sign-out or a lost session: nobody is signed in, so the next first profile
+            // runs the lobby's welcome again.
+            AppState.Player = null;
             stateLogin = true;
             SoundManager.Stop(Sounds.BG_MUSIC);
             UpdateVersion();

@@ -271,12 +271,15 @@ public sealed class LoginTests : IDisposable
     {
         F.SignInToLobby();
         SaveData.Save(KeySave.ALLWAY_LOGIN, "True");
+        Assert.False(F.Root.Ping.isLock);
         var calls = F.Api.Calls.Count;
         F.Sockets.Last.RaiseClosed();
         F.Host.Step();
         F.Views.Get<LobbyController>(Quorvin.Views.Lobby)!.ClearAction(); // a send without a header
         Assert.Equal(Quorvin.Views.Login, F.Top);
         Assert.True(F.Views.confirm.IsShowing);
+        Assert.Null(F.Root.Player);
+        Assert.True(F.Root.Ping.isLock);
         Assert.Equal(calls, F.Api.Calls.Count);
         F.Host.Click(F.Views.confirm.Ok.Node);
         Assert.Equal(calls + 1, F.Api.Calls.Count);
