@@ -5,12 +5,13 @@ namespace Quorvin.Desktop;
 
 /// <summary>
 /// Developer switch "--demo STEP": drives the client to one screen so the window can be checked (and screenshot)
-/// without a person at the keyboard. Steps: login, signup (a refused sign-up), character, lobby, area, create.
+/// without a person at the keyboard. Steps: login, signup (a refused sign-up), character, lobby, area, create,
+/// table (a table created for real, with bots joining when the server has them).
 /// The steps after "signup" register a fresh demo account on the server in use.
 /// </summary>
 public sealed class DemoDriver : Component
 {
-    private static readonly string[] Order = ["login", "signup", "character", "lobby", "area", "create"];
+    private static readonly string[] Order = ["login", "signup", "character", "lobby", "area", "create", "table"];
 
     private ClientBoot _client = null!;
     private int _target;
@@ -73,6 +74,16 @@ public sealed class DemoDriver : Component
                 _stage = 3;
                 _wait = 0.6f;
                 break;
+            case 3 when Top == Quorvin.Views.Area && _target == 6:
+                var a6 = Views.Get<AreaController>(Quorvin.Views.Area)!;
+                a6.OpenCreate();
+                a6.createForm.tgNuoiga.IsOn = true;
+                a6.createForm.Confirm();
+                _stage = 4;
+                break;
+            case 4 when Top == Quorvin.Views.Mb:
+                Done();
+                return;
             case 3 when Top == Quorvin.Views.Area:
                 SampleRooms();
                 if (_target == 5)
