@@ -105,6 +105,7 @@ public sealed class ClientFixture : IDisposable
         Boot.Dispose();
         AccountSettings.Current = new AccountSettings();
         NetManager.Instance = new NetManager();
+        GameManager.Instance = null!;
         SoundManager.Reset();
         Quorvin.Platform.Reset();
     }

@@ -76,6 +76,7 @@ public sealed class InProcessGame : IAsyncDisposable
     {
         Client.Dispose();
         NetManager.Instance = new NetManager();
+        GameManager.Instance = null!;
         AccountSettings.Current = new AccountSettings();
         Platform.Reset();
         await Server.DisposeAsync();
