@@ -7,7 +7,7 @@ public static class Scenes
 {
     public static IDesktopScene Start(DesktopApp app, DesktopOptions options)
     {
-        if (!options.Widgets && !options.Showcase)
+        if (!options.Widgets && !options.Showcase && !options.Extra.ContainsKey("--table-demo"))
         {
             var (choice, error) = ServerChoice.From(options);
             if (choice is null) throw new ArgumentException(error);
@@ -15,6 +15,7 @@ public static class Scenes
         }
         var scene = new UiScene(app);
         if (options.Widgets) WidgetGallery.Build(scene.Host.Root);
+        else if (options.Extra.TryGetValue("--table-demo", out var table)) TableDemo.Build(scene.Host, table);
         else Showcase.Build(scene.Host.Root);
         return scene;
     }

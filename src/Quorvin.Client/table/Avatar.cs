@@ -26,8 +26,11 @@ public sealed class Avatar : MBehaviour
     public Text LblScore { get; set; } = null!;
     public Node ScoreBlock { get; set; } = null!;
     public Node Info { get; set; } = null!;
-    /// <summary>The owner's countdown ring (a radial fill).</summary>
-    public Picture Ring { get; set; } = null!;
+    /// <summary>The owner's countdown ring: a circle of dots, lit from twelve o'clock for the time left.</summary>
+    public Node Ring { get; set; } = null!;
+
+    /// <summary>Fraction of the ring lit (seconds left / 45).</summary>
+    public float RingFill { get; private set; } = 1;
     public Vector2 NormalAnchor { get; set; }
     public Vector2 PlayingAnchor { get; set; }
 
@@ -59,7 +62,7 @@ public sealed class Avatar : MBehaviour
             LblXu.Value = Utils.C(p.Zen);
             ScoreBlock.SetActive(Table?.Room.Config.CalPoint == true);
             LblScore.Value = p.Score.ToString(CultureInfo.InvariantCulture);
-            LoadPicture(p.Avatar);
+            LoadPicture(p.Avatar, p.UserName);
             Info.SetActive(true);
         }
         else
@@ -129,24 +132,32 @@ public sealed class Avatar : MBehaviour
     public void ActiveRing(int seconds)
     {
         RingDuration = seconds;
-        Ring.FillAmount = RingDuration / RingSeconds;
-        Ring.Node.SetActive(true);
+        SetRingFill(RingDuration / RingSeconds);
+        Ring.SetActive(true);
     }
 
     public void HideRing()
     {
         RingDuration = RingSeconds;
-        Ring.Node.SetActive(false);
+        Ring.SetActive(false);
     }
 
-    public bool RingShown => Ring.Node.ActiveSelf;
+    public bool RingShown => Ring.ActiveSelf;
+
+    private void SetRingFill(float fill)
+    {
+        RingFill = Math.Clamp(fill, 0, 1);
+        var dots = Ring.Children;
+        var lit = (int)MathF.Ceiling(RingFill * dots.Count);
+        for (var i = 0; i < dots.Count; i++) dots[i].SetActive(i < lit);
+    }
 
     public override void Update(float dt)
     {
         base.Update(dt);
-        if (!Ring.Node.ActiveSelf) return;
+        if (!Ring.ActiveSelf) return;
         RingDuration = Math.Max(0, RingDuration - dt);
-        Ring.FillAmount = RingDuration / RingSeconds;
+        SetRingFill(RingDuration / RingSeconds);
     }
 
     public override void FixedUpdate(float dt)
@@ -155,9 +166,17 @@ public sealed class Avatar : MBehaviour
         ImageButton.Interactable = (!t.IsAlreadyRequest && t.Room.State == 0) || Player is not null;
     }
 
-    private void LoadPicture(string? url)
+    /// <summary>The portrait of a player without a picture of his own, the same one every time.</summary>
+    public static string Portrait(string? userName)
     {
-        Image.Sprite = BundleManager.BlankAvatar;
+        var h = 17;
+        foreach (var ch in userName ?? "") h = unchecked(h * 31 + ch);
+        return "avatars/avatar-" + ((h % 8) + 8) % 8;
+    }
+
+    private void LoadPicture(string? url, string? userName)
+    {
+        Image.Sprite = string.IsNullOrEmpty(url) ? Portrait(userName) : BundleManager.BlankAvatar;
         Image.Node.SetActive(true);
         if (string.IsNullOrEmpty(url)) return;
         var token = Guid.NewGuid().ToString("N");

@@ -162,12 +162,17 @@ public sealed partial class MbController
         a.NormalAnchor = Vector2.Zero;
         a.PlayingAnchor = Vector2.Zero;
 
-        var ring = Widgets.Picture(node, "Timer", BundleManager.BlankAvatar, 196, 196);
-        ring.Node.At(0, 40);
-        ring.Color = TableUi.Gold;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillAmount = 1;
-        ring.Node.SetActive(false);
+        var ring = Widgets.Node(node, "Timer", 216, 216);
+        ring.At(0, 40);
+        const int dots = 40;
+        for (var d = 0; d < dots; d++)
+        {
+            var angle = d * MathF.Tau / dots;
+            var dot = Widgets.Panel(ring, d.ToString(System.Globalization.CultureInfo.InvariantCulture), 13, 13, TableUi.Gold, 6.5f, shadow: false);
+            dot.Node.At(MathF.Sin(angle) * 100, MathF.Cos(angle) * 100);
+            dot.Node.ReceivesPointer = false;
+        }
+        ring.SetActive(false);
         a.Ring = ring;
 
         var frame = Widgets.Picture(node, "Frame", BundleManager.BlankAvatar, 176, 176);
@@ -281,7 +286,7 @@ public sealed partial class MbController
         members.Rows = TableUi.Rows(membersNode);
         c.Members = members;
 
-        var reqNode = TableUi.Dialog(panels, "JoinRequests", "Xin vào chơi", 860, 560);
+        var reqNode = TableUi.Dialog(panels, "JoinRequests", "Xin vào chơi", 860, 460);
         var req = reqNode.AddComponent<TJoinRequests>();
         req.Table = c;
         req.Rows = TableUi.Rows(reqNode);
@@ -314,15 +319,15 @@ public sealed partial class MbController
         o.CoinArea = Widgets.Dropdown(body, "CoinArea", [], 400, 76);
         o.CoinArea.Node.Anchored(1, 1).At(0, 0);
         o.tgNuoiga = Widgets.Toggle(body, "tgNuoiga", "Nuôi gà", 600, 64);
-        o.tgNuoiga.Node.Anchored(0, 1).At(0, -100);
+        o.tgNuoiga.Node.Anchored(0, 1).At(0, -92);
         o.tgXinChoi = Widgets.Toggle(body, "tgXinChoi", "Xin chơi", 600, 64);
-        o.tgXinChoi.Node.Anchored(0, 1).At(0, -180);
+        o.tgXinChoi.Node.Anchored(0, 1).At(0, -162);
         o.tgTinhDiem = Widgets.Toggle(body, "tgTinhDiem", "Tính điểm", 600, 64);
-        o.tgTinhDiem.Node.Anchored(0, 1).At(0, -260);
+        o.tgTinhDiem.Node.Anchored(0, 1).At(0, -232);
         o.tgRoomPass = Widgets.Toggle(body, "tgRoomPass", "Mật khẩu bàn", 600, 64);
-        o.tgRoomPass.Node.Anchored(0, 1).At(0, -340);
+        o.tgRoomPass.Node.Anchored(0, 1).At(0, -302);
         var passBlock = Widgets.Node(body, "PasswordBlock", 640, 90);
-        passBlock.Anchored(0, 1).At(0, -420);
+        passBlock.Anchored(0, 1).At(0, -386);
         o.Password = Widgets.Input(passBlock, "Password", "Nhập mật khẩu (2 - 6 ký tự)", 640, 80, ContentType.Standard, 6);
         o.PasswordBlock = passBlock;
 

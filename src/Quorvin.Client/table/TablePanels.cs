@@ -43,7 +43,7 @@ public static class TableUi
         var bg = row.AddComponent<Panel>();
         bg.Color = Color.Hex(0x273252E6);
         bg.CornerRadius = 16;
-        var n = Widgets.Label(row, "Name", displayName, Theme.FontBody, Theme.TextColor, HAlign.Left, w * 0.42f, RowHeight);
+        var n = Widgets.Label(row, "Name", displayName, Theme.FontBody, Theme.TextColor, HAlign.Left, w * 0.32f, RowHeight);
         n.Node.Anchored(0, 0.5f).At(24, 0);
         n.BestFit = true;
         return row;
@@ -259,8 +259,8 @@ public sealed class TJoinRequests : Component
         Requests.Add(member);
         var node = TableUi.Row(Rows, member.UserName ?? "", member.Details.DisplayName ?? member.UserName ?? "", RowWidth);
         node.Scale = System.Numerics.Vector2.One;
-        var xu = Widgets.Label(node, "Xu", Utils.C(member.Details.Zen), Theme.FontSmall, TableUi.Gold, HAlign.Center, 200, TableUi.RowHeight);
-        xu.Node.At(20, 0);
+        var xu = Widgets.Label(node, "Xu", Utils.C(member.Details.Zen), Theme.FontSmall, TableUi.Gold, HAlign.Right, 170, TableUi.RowHeight);
+        xu.Node.At(-55, 0);
         var accept = Widgets.Button(node, "btnAccept", "Đồng ý", 150, 60, ButtonStyle.Primary, 26);
         accept.Node.Anchored(1, 0.5f).At(-180, 0);
         var refuse = Widgets.Button(node, "btnRefuse", "Từ chối", 150, 60, ButtonStyle.Danger, 26);
