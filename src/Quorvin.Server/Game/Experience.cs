@@ -15,3 +15,41 @@ public static class Experience
         return (lv, exp);
     }
 }
+
+/// <summary>Experience written to the stored account, inside the transaction of the deal's money.</summary>
+public static class AccountExperience
+{
+    /// <summary>Adds <paramref name="gained"/> to the account and raises its level; false when there is no such account.</summary>
+    public static async Task<bool> AddAsync(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, long accountId, long gained)
+    {
+        int lv;
+        long exp;
+        await using (var read = db.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT lv, exp FROM accounts WHERE id = $id";
+            Add(read, "$id", accountId);
+            await using var r = await read.ExecuteReaderAsync();
+            if (!await r.ReadAsync()) return false;
+            lv = Convert.ToInt32(r.GetValue(0));
+            exp = Convert.ToInt64(r.GetValue(1));
+        }
+        var (newLv, newExp) = Experience.Add(lv, exp, gained);
+        await using var write = db.CreateCommand();
+        write.Transaction = tx;
+        write.CommandText = "UPDATE accounts SET lv = $lv, exp = $exp WHERE id = $id";
+        Add(write, "$lv", newLv);
+        Add(write, "$exp", newExp);
+        Add(write, "$id", accountId);
+        await write.ExecuteNonQueryAsync();
+        return true;
+    }
+
+    private static void Add(System.Data.Common.DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        cmd.Parameters.Add(p);
+    }
+}

@@ -31,6 +31,27 @@ public interface ITableHost
     /// <summary>Adds experience to an account (levels rise as the account rules say).</summary>
     void AddExperience(string userName, long exp);
 
+    /// <summary>
+    /// Settles a deal: its movements, the players' experience and its record, all or nothing. Returns null on
+    /// success, else why not. Hosts with a transactional store write the three in one transaction.
+    /// </summary>
+    string? SettleDeal(IReadOnlyList<MoneyMove> moves, string memo, IReadOnlyDictionary<string, long> experience,
+        DealRecord record, IDealStore store)
+    {
+        var error = Book(moves, memo);
+        if (error is not null) return error;
+        foreach (var (user, exp) in experience) AddExperience(user, exp);
+        SaveRecord(store, record);
+        return null;
+    }
+
+    /// <summary>Stores a settled deal's record. The money is booked by then, so the deal stands even when this fails.</summary>
+    static void SaveRecord(IDealStore store, DealRecord record)
+    {
+        try { store.Save(record); }
+        catch (Exception) { /* the deal keeps its money; only its history entry is missing */ }
+    }
+
     /// <summary>The account changed (balance, level): push the new record to him and to the table.</summary>
     void PlayerChanged(string userName);
 

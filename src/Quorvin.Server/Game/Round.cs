@@ -45,6 +45,8 @@ public sealed class Round
     public MbBattle? Battle { get; private set; }
     public SettlementOutcome? Outcome { get; private set; }
     public DealRecord? Record { get; private set; }
+    /// <summary>Players whose pot payment of this round went back to them when it was dropped.</summary>
+    public IReadOnlyList<RoundPlayer> RefundedPot { get; private set; } = [];
     /// <summary>Raised (on the table loop) when every player has submitted or declared.</summary>
     public event Action<Round>? AllDone;
 
@@ -186,7 +188,15 @@ public sealed class Round
             _players.Select(p => Hand(p) with { Balance = Math.Max(0, _host.BalanceOf(p.UserName)) }).ToList(),
             config.ChickCoin, _options.RakePercent);
         Outcome = Settlement.Settle(deal, room.Id ?? "");
-        var error = _host.Book(Outcome.Moves, $"deal {room.Id}#{GameIndex}");
+        // The record carries the balances after the deal, so it is built before the booking that makes them true.
+        var after = deal.Players.ToDictionary(h => h.UserName, h => h.Balance + Outcome[h.UserName].TotalCoin + h.PotPaid);
+        var battle = BuildBattle(after);
+        var record = BuildRecord(battle);
+        var experience = _players.ToDictionary(p => p.UserName,
+            p => (long)_options.ExpPerDeal + (Outcome[p.UserName].TotalCoin > 0 ? _options.ExpPerWin : 0));
+        string? error;
+        try { error = _host.SettleDeal(Outcome.Moves, $"deal {room.Id}#{GameIndex}", experience, record, _store); }
+        catch (Exception e) { error = e.Message; }
         if (error is not null)
         {
             // Nothing was booked: the deal cannot be settled, so it is dropped and the pot payments go back.
@@ -195,19 +205,13 @@ public sealed class Round
             return;
         }
         config.ChickCoin = Outcome.PotAfter;
-        foreach (var p in _players)
-        {
-            long exp = _options.ExpPerDeal + (Outcome[p.UserName].TotalCoin > 0 ? _options.ExpPerWin : 0);
-            _host.AddExperience(p.UserName, exp);
-        }
-        Battle = BuildBattle();
-        Record = BuildRecord(Battle);
-        _store.Save(Record);
+        Battle = battle;
+        Record = record;
         room.State = 2;
         SendStep(0);
     }
 
-    private MbBattle BuildBattle()
+    private MbBattle BuildBattle(IReadOnlyDictionary<string, long> balancesAfter)
     {
         var room = _host.Room;
         var o = Outcome!;
@@ -238,7 +242,7 @@ public sealed class Round
             after.IsLose3Part = s.Lose3Part;
             battle.AfterPlay[p.UserName] = after;
             battle.GameResults[p.UserName] = ResultOf(s);
-            battle.CoinRemain[p.UserName] = _host.BalanceOf(p.UserName);
+            battle.CoinRemain[p.UserName] = balancesAfter[p.UserName];
         }
         return battle;
     }
@@ -338,7 +342,10 @@ public sealed class Round
             .Select(p => new MoneyMove(MoneyAccount.Pot(room.Id ?? ""), MoneyAccount.Player(p.UserName), p.PotPaid, "pot refund"))
             .ToList();
         if (refunds.Count > 0 && _host.Book(refunds, $"drop {room.Id}#{GameIndex}") is null)
+        {
             room.Config!.ChickCoin -= refunds.Sum(m => m.Amount);
+            RefundedPot = _players.Where(p => p.PotPaid > 0).ToList();
+        }
         _host.SendAll(Commands.ROOM_DROP_GAME, null, true, GameTexts.Dropped);
         if (refunds.Count > 0) _host.SendAll(Commands.ROOM_CHICK_COIN, room.Config!.ChickCoin);
         _onOver(this);

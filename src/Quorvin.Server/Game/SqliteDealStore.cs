@@ -1,39 +1,143 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Quorvin.Mb;
+using Quorvin.Server.Storage;
 
 namespace Quorvin.Server.Game;
 
 /// <summary>
-/// Deal records in SQLite: one row per deal (the whole battle as JSON, for replays) and one line per player
-/// (for history pages and statistics). Every query is parameterised.
+/// The SQL of the deal records (tables of the "003_game_deals" migration step), over any open connection and,
+/// when given, inside the caller's transaction. Every value goes in as a parameter.
+/// </summary>
+public static class DealTables
+{
+    public const string MigrationStep = "003_game_deals";
+
+    public static void Save(DbConnection db, DbTransaction? tx, DealRecord record)
+    {
+        Exec(db, tx, "INSERT INTO game_deals (id, created_ticks, room_id, description, battle) VALUES ($id, $t, $room, $d, $b)",
+            ("$id", record.Id), ("$t", record.CreatedOn.ToUniversalTime().Ticks), ("$room", record.RoomId),
+            ("$d", record.Description), ("$b", WireJson.Serialize(record.Battle)));
+        foreach (var l in record.Lines)
+            Exec(db, tx, """
+                INSERT INTO game_deal_lines (deal_id, user_name, created_ticks, local_day, total_coin, balance_after,
+                    special, straight_flushes, middle_quads, pot_won)
+                VALUES ($id, $u, $t, $day, $tc, $bal, $sp, $tps, $tq, $pot)
+                """,
+                ("$id", record.Id), ("$u", l.UserName), ("$t", record.CreatedOn.ToUniversalTime().Ticks),
+                ("$day", Day(record.CreatedOn)), ("$tc", l.TotalCoin), ("$bal", l.BalanceAfter), ("$sp", l.Special ? 1 : 0),
+                ("$tps", l.StraightFlushes), ("$tq", l.MiddleFourOfAKind ? 1 : 0), ("$pot", l.PotWon));
+    }
+
+    /// <summary>The server's local day of a deal, which the date search of the history filters on.</summary>
+    private static string Day(DateTime t) => DateOnly.FromDateTime(t.ToUniversalTime().ToLocalTime()).ToString("yyyy-MM-dd");
+
+    public static DealRecord? Find(DbConnection db, DbTransaction? tx, string id) =>
+        string.IsNullOrEmpty(id) ? null : Query(db, tx, "SELECT id FROM game_deals WHERE id = $p0", [id]).FirstOrDefault();
+
+    public static DealRecord? LastOf(DbConnection db, DbTransaction? tx, string userName) =>
+        string.IsNullOrEmpty(userName) ? null
+            : Query(db, tx, "SELECT deal_id FROM game_deal_lines WHERE user_name = $p0 ORDER BY created_ticks DESC LIMIT 1", [userName]).FirstOrDefault();
+
+    public static (IReadOnlyList<DealRecord>, int) Page(DbConnection db, DbTransaction? tx, string userName, int page, int pageSize,
+        DateOnly? day, bool potOnly)
+    {
+        var where = "user_name = $p0" + (day is null ? "" : " AND local_day = $p1") + (potOnly ? " AND pot_won > 0" : "");
+        object[] args = day is null ? [userName ?? ""] : [userName ?? "", day.Value.ToString("yyyy-MM-dd")];
+        var total = Convert.ToInt32(Scalar(db, tx, $"SELECT COUNT(*) FROM game_deal_lines WHERE {where}", args));
+        object[] paged = [.. args, Math.Max(1, pageSize), (long)Math.Max(0, page) * Math.Max(1, pageSize)];
+        var n = args.Length;
+        var items = Query(db, tx, $"SELECT deal_id FROM game_deal_lines WHERE {where} ORDER BY created_ticks DESC LIMIT $p{n} OFFSET $p{n + 1}", paged);
+        return (items, total);
+    }
+
+    public static DealStats Stats(DbConnection db, DbTransaction? tx, string userName)
+    {
+        using var cmd = Command(db, tx, """
+            SELECT COUNT(*), COALESCE(SUM(special), 0), COALESCE(SUM(straight_flushes), 0),
+                   COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0)
+            FROM game_deal_lines WHERE user_name = $u
+            """, ("$u", userName ?? ""));
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return new DealStats(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
+            Convert.ToInt32(r.GetValue(3)), Convert.ToInt32(r.GetValue(4)));
+    }
+
+    private static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
+    {
+        var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in ps)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    private static void Exec(DbConnection db, DbTransaction? tx, string sql, params (string, object?)[] ps)
+    {
+        using var cmd = Command(db, tx, sql, ps);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(DbConnection db, DbTransaction? tx, string sql, object[] args)
+    {
+        using var cmd = Command(db, tx, sql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray());
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>Loads the deals whose ids the query selects, in its order.</summary>
+    private static List<DealRecord> Query(DbConnection db, DbTransaction? tx, string idSql, object[] args)
+    {
+        var ids = new List<string>();
+        using (var cmd = Command(db, tx, idSql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray()))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) ids.Add(r.GetString(0));
+        var result = new List<DealRecord>(ids.Count);
+        foreach (var id in ids)
+        {
+            DateTime created;
+            string room, description, json;
+            using (var cmd = Command(db, tx, "SELECT created_ticks, room_id, description, battle FROM game_deals WHERE id = $id", ("$id", id)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) continue;
+                created = new DateTime(r.GetInt64(0), DateTimeKind.Utc);
+                room = r.GetString(1);
+                description = r.GetString(2);
+                json = r.GetString(3);
+            }
+            var battle = WireJson.Deserialize<MbBattle>(json) ?? new MbBattle();
+            result.Add(new DealRecord(id, created, room, description, battle, Lines(db, tx, id)));
+        }
+        return result;
+    }
+
+    private static List<DealLine> Lines(DbConnection db, DbTransaction? tx, string id)
+    {
+        using var cmd = Command(db, tx, """
+            SELECT user_name, total_coin, balance_after, special, straight_flushes, middle_quads, pot_won
+            FROM game_deal_lines WHERE deal_id = $id
+            """, ("$id", id));
+        using var r = cmd.ExecuteReader();
+        var lines = new List<DealLine>();
+        while (r.Read())
+            lines.Add(new DealLine(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3) != 0, r.GetInt32(4), r.GetInt64(5) != 0, r.GetInt64(6)));
+        return lines;
+    }
+}
+
+/// <summary>
+/// Deal records in a SQLite database of their own (tools and tests); the server keeps them in its main store
+/// through <see cref="StorageDealStore"/>.
 /// </summary>
 public sealed class SqliteDealStore : IDealStore, IDisposable
 {
-    /// <summary>The tables of the deal records; safe to run on every start.</summary>
-    public const string Schema = """
-        CREATE TABLE IF NOT EXISTS game_deals (
-            id TEXT PRIMARY KEY,
-            created_ticks INTEGER NOT NULL,
-            room_id TEXT NOT NULL,
-            description TEXT NOT NULL,
-            battle TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS game_deal_lines (
-            deal_id TEXT NOT NULL REFERENCES game_deals(id),
-            user_name TEXT NOT NULL,
-            created_ticks INTEGER NOT NULL,
-            local_day TEXT NOT NULL,
-            total_coin INTEGER NOT NULL,
-            balance_after INTEGER NOT NULL,
-            special INTEGER NOT NULL,
-            straight_flushes INTEGER NOT NULL,
-            middle_quads INTEGER NOT NULL,
-            pot_won INTEGER NOT NULL,
-            PRIMARY KEY (deal_id, user_name)
-        );
-        CREATE INDEX IF NOT EXISTS game_deal_lines_user ON game_deal_lines(user_name, created_ticks DESC);
-        """;
-
     private readonly SqliteConnection _db;
     private readonly object _gate = new();
 
@@ -42,7 +146,7 @@ public sealed class SqliteDealStore : IDealStore, IDisposable
         _db = new SqliteConnection(connectionString);
         _db.Open();
         using var cmd = _db.CreateCommand();
-        cmd.CommandText = Schema;
+        cmd.CommandText = Migrations.Step(DealTables.MigrationStep);
         cmd.ExecuteNonQuery();
     }
 
@@ -51,141 +155,55 @@ public sealed class SqliteDealStore : IDealStore, IDisposable
         lock (_gate)
         {
             using var tx = _db.BeginTransaction();
-            using (var cmd = _db.CreateCommand())
-            {
-                cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO game_deals (id, created_ticks, room_id, description, battle) VALUES ($id, $t, $room, $d, $b)";
-                cmd.Parameters.AddWithValue("$id", record.Id);
-                cmd.Parameters.AddWithValue("$t", record.CreatedOn.ToUniversalTime().Ticks);
-                cmd.Parameters.AddWithValue("$room", record.RoomId);
-                cmd.Parameters.AddWithValue("$d", record.Description);
-                cmd.Parameters.AddWithValue("$b", WireJson.Serialize(record.Battle));
-                cmd.ExecuteNonQuery();
-            }
-            foreach (var l in record.Lines)
-            {
-                using var cmd = _db.CreateCommand();
-                cmd.Transaction = tx;
-                cmd.CommandText = """
-                    INSERT INTO game_deal_lines (deal_id, user_name, created_ticks, local_day, total_coin, balance_after,
-                        special, straight_flushes, middle_quads, pot_won)
-                    VALUES ($id, $u, $t, $day, $tc, $bal, $sp, $tps, $tq, $pot)
-                    """;
-                cmd.Parameters.AddWithValue("$id", record.Id);
-                cmd.Parameters.AddWithValue("$u", l.UserName);
-                cmd.Parameters.AddWithValue("$t", record.CreatedOn.ToUniversalTime().Ticks);
-                cmd.Parameters.AddWithValue("$day", Day(record.CreatedOn));
-                cmd.Parameters.AddWithValue("$tc", l.TotalCoin);
-                cmd.Parameters.AddWithValue("$bal", l.BalanceAfter);
-                cmd.Parameters.AddWithValue("$sp", l.Special ? 1 : 0);
-                cmd.Parameters.AddWithValue("$tps", l.StraightFlushes);
-                cmd.Parameters.AddWithValue("$tq", l.MiddleFourOfAKind ? 1 : 0);
-                cmd.Parameters.AddWithValue("$pot", l.PotWon);
-                cmd.ExecuteNonQuery();
-            }
+            DealTables.Save(_db, tx, record);
             tx.Commit();
         }
     }
 
-    private static string Day(DateTime t) => DateOnly.FromDateTime(t.ToUniversalTime().ToLocalTime()).ToString("yyyy-MM-dd");
+    public DealRecord? Find(string id) { lock (_gate) return DealTables.Find(_db, null, id); }
 
-    public DealRecord? Find(string id)
+    public DealRecord? LastOf(string userName) { lock (_gate) return DealTables.LastOf(_db, null, userName); }
+
+    public (IReadOnlyList<DealRecord> Items, int Total) History(string userName, int page, int pageSize, DateOnly? day = null)
     {
-        if (string.IsNullOrEmpty(id)) return null;
-        lock (_gate) return Query("SELECT id FROM game_deals WHERE id = $p0", [id]).FirstOrDefault();
+        lock (_gate) return DealTables.Page(_db, null, userName, page, pageSize, day, potOnly: false);
     }
 
-    public DealRecord? LastOf(string userName)
+    public (IReadOnlyList<DealRecord> Items, int Total) PotHistory(string userName, int page, int pageSize, DateOnly? day = null)
     {
-        if (string.IsNullOrEmpty(userName)) return null;
-        lock (_gate)
-            return Query("SELECT deal_id FROM game_deal_lines WHERE user_name = $p0 ORDER BY created_ticks DESC LIMIT 1", [userName]).FirstOrDefault();
+        lock (_gate) return DealTables.Page(_db, null, userName, page, pageSize, day, potOnly: true);
     }
 
-    public (IReadOnlyList<DealRecord> Items, int Total) History(string userName, int page, int pageSize, DateOnly? day = null) =>
-        Page(userName, page, pageSize, day, potOnly: false);
-
-    public (IReadOnlyList<DealRecord> Items, int Total) PotHistory(string userName, int page, int pageSize, DateOnly? day = null) =>
-        Page(userName, page, pageSize, day, potOnly: true);
-
-    private (IReadOnlyList<DealRecord>, int) Page(string userName, int page, int pageSize, DateOnly? day, bool potOnly)
-    {
-        var where = "user_name = $p0" + (day is null ? "" : " AND local_day = $p1") + (potOnly ? " AND pot_won > 0" : "");
-        object[] args = day is null ? [userName] : [userName, day.Value.ToString("yyyy-MM-dd")];
-        lock (_gate)
-        {
-            int total = Convert.ToInt32(Scalar($"SELECT COUNT(*) FROM game_deal_lines WHERE {where}", args));
-            var items = Query($"SELECT deal_id FROM game_deal_lines WHERE {where} ORDER BY created_ticks DESC LIMIT {pageSize} OFFSET {Math.Max(0, page) * pageSize}", args);
-            return (items, total);
-        }
-    }
-
-    public DealStats Stats(string userName)
-    {
-        lock (_gate)
-        {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = """
-                SELECT COUNT(*), COALESCE(SUM(special), 0), COALESCE(SUM(straight_flushes), 0),
-                       COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0)
-                FROM game_deal_lines WHERE user_name = $u
-                """;
-            cmd.Parameters.AddWithValue("$u", userName ?? "");
-            using var r = cmd.ExecuteReader();
-            r.Read();
-            return new DealStats(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4));
-        }
-    }
-
-    private object? Scalar(string sql, object[] args)
-    {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = sql;
-        for (int i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue("$p" + i, args[i]);
-        return cmd.ExecuteScalar();
-    }
-
-    /// <summary>Loads the deals whose ids the query selects, in its order.</summary>
-    private List<DealRecord> Query(string idSql, object[] args)
-    {
-        var ids = new List<string>();
-        using (var cmd = _db.CreateCommand())
-        {
-            cmd.CommandText = idSql;
-            for (int i = 0; i < args.Length; i++) cmd.Parameters.AddWithValue("$p" + i, args[i]);
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) ids.Add(r.GetString(0));
-        }
-        var result = new List<DealRecord>(ids.Count);
-        foreach (var id in ids)
-        {
-            using var cmd = _db.CreateCommand();
-            cmd.CommandText = "SELECT created_ticks, room_id, description, battle FROM game_deals WHERE id = $id";
-            cmd.Parameters.AddWithValue("$id", id);
-            using var r = cmd.ExecuteReader();
-            if (!r.Read()) continue;
-            var created = new DateTime(r.GetInt64(0), DateTimeKind.Utc);
-            var battle = WireJson.Deserialize<MbBattle>(r.GetString(3)) ?? new MbBattle();
-            var lines = Lines(id);
-            result.Add(new DealRecord(id, created, r.GetString(1), r.GetString(2), battle, lines));
-        }
-        return result;
-    }
-
-    private List<DealLine> Lines(string id)
-    {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = """
-            SELECT user_name, total_coin, balance_after, special, straight_flushes, middle_quads, pot_won
-            FROM game_deal_lines WHERE deal_id = $id
-            """;
-        cmd.Parameters.AddWithValue("$id", id);
-        using var r = cmd.ExecuteReader();
-        var lines = new List<DealLine>();
-        while (r.Read())
-            lines.Add(new DealLine(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3) != 0, r.GetInt32(4), r.GetInt32(5) != 0, r.GetInt64(6)));
-        return lines;
-    }
+    public DealStats Stats(string userName) { lock (_gate) return DealTables.Stats(_db, null, userName); }
 
     public void Dispose() => _db.Dispose();
+}
+
+/// <summary>
+/// Deal records in the server's own store (the "003_game_deals" tables), so that a deal's record can be written
+/// in the same transaction as its money (<see cref="SaveIn"/>).
+/// </summary>
+public sealed class StorageDealStore(IGameStorage storage) : IDealStore
+{
+    public IGameStorage Storage => storage;
+
+    /// <summary>Writes the record inside a transaction the caller holds.</summary>
+    public static void SaveIn(DbConnection db, DbTransaction tx, DealRecord record) => DealTables.Save(db, tx, record);
+
+    private T Run<T>(Func<DbConnection, DbTransaction, T> work) =>
+        storage.InTransactionAsync((db, tx) => Task.FromResult(work(db, tx))).GetAwaiter().GetResult();
+
+    public void Save(DealRecord record) => Run((db, tx) => { DealTables.Save(db, tx, record); return 0; });
+
+    public DealRecord? Find(string id) => string.IsNullOrEmpty(id) ? null : Run((db, tx) => DealTables.Find(db, tx, id));
+
+    public DealRecord? LastOf(string userName) => string.IsNullOrEmpty(userName) ? null : Run((db, tx) => DealTables.LastOf(db, tx, userName));
+
+    public (IReadOnlyList<DealRecord> Items, int Total) History(string userName, int page, int pageSize, DateOnly? day = null) =>
+        Run((db, tx) => DealTables.Page(db, tx, userName, page, pageSize, day, potOnly: false));
+
+    public (IReadOnlyList<DealRecord> Items, int Total) PotHistory(string userName, int page, int pageSize, DateOnly? day = null) =>
+        Run((db, tx) => DealTables.Page(db, tx, userName, page, pageSize, day, potOnly: true));
+
+    public DealStats Stats(string userName) => Run((db, tx) => DealTables.Stats(db, tx, userName));
 }

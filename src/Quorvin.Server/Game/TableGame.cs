@@ -24,6 +24,8 @@ public sealed class TableGame
     private readonly Dictionary<string, MbPointModel> _scores = new();
     private readonly SortedSet<int> _scoreRounds = [];
     private readonly Random _botRandom = new();
+    /// <summary>What each player has paid into the pot since it was last taken: returned to them when the table closes.</summary>
+    private readonly Dictionary<string, long> _potShares = new(StringComparer.Ordinal);
 
     /// <summary>Rounds fed into the pot since it was last taken.</summary>
     public int RoundsFed { get; private set; }
@@ -99,6 +101,7 @@ public sealed class TableGame
                 return;
             }
             Config.ChickCoin += cost * seated.Count;
+            foreach (var m in seated) AddPotShare(m.UserName!, cost);
             RoundsFed++;
         }
 
@@ -255,10 +258,45 @@ public sealed class TableGame
         };
     }
 
-    /// <summary>The table is closing: a round still being arranged is dropped (pot payments go back).</summary>
+    /// <summary>
+    /// The table is closing: a round still being arranged is dropped (its pot payments go back), and what is left
+    /// in the pot goes back to those who fed it, each his own payments since the pot was last taken.
+    /// </summary>
     public void Close()
     {
         if (Current is { Phase: RoundPhase.Arranging } round) round.Drop();
+        ReturnPot();
+    }
+
+    /// <summary>Xu each player has in the pot (paid since it was last taken).</summary>
+    public IReadOnlyDictionary<string, long> PotShares => _potShares;
+
+    private void AddPotShare(string userName, long amount)
+    {
+        var v = _potShares.GetValueOrDefault(userName) + amount;
+        if (v > 0) _potShares[userName] = v;
+        else _potShares.Remove(userName);
+    }
+
+    private void ReturnPot()
+    {
+        long pot = Config.ChickCoin;
+        if (pot <= 0 || _potShares.Count == 0) return;
+        // The shares add up to the pot; should they not (a pot that was never fed through this table), no
+        // payer gets more than he paid and nobody gets more than the pot holds.
+        var moves = new List<MoneyMove>();
+        long left = pot;
+        foreach (var (user, share) in _potShares.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            long back = Math.Min(share, left);
+            if (back <= 0) break;
+            moves.Add(new MoneyMove(MoneyAccount.Pot(Room.Id ?? ""), MoneyAccount.Player(user), back, "pot return"));
+            left -= back;
+        }
+        if (moves.Count == 0 || _host.Book(moves, $"pot return {Room.Id}") is not null) return;
+        Config.ChickCoin = left;
+        _potShares.Clear();
+        foreach (var m in moves) _host.PlayerChanged(m.To.Name);
     }
 
     // ---- End of a round ----------------------------------------------------------------------------------------
@@ -272,10 +310,15 @@ public sealed class TableGame
         {
             Room.GameCount = Math.Max(0, Room.GameCount - 1);
             if (round.Players.Any(p => p.PotPaid > 0)) RoundsFed = Math.Max(0, RoundsFed - 1);
+            foreach (var p in round.RefundedPot) AddPotShare(p.UserName, -p.PotPaid);
         }
         else
         {
-            if (round.Outcome!.AnGa) RoundsFed = 0;
+            if (round.Outcome!.AnGa)
+            {
+                RoundsFed = 0;
+                _potShares.Clear();
+            }
             if (Config.CalPoint) AddScores(round);
         }
 
@@ -319,6 +362,7 @@ public sealed class TableGame
         var error = _host.Book([new MoneyMove(MoneyAccount.Player(userName), MoneyAccount.Pot(Room.Id ?? ""), extra, "pot entry")], $"pot entry {Room.Id}");
         if (error is not null) return GameTexts.CannotEnter;
         Config.ChickCoin += extra;
+        AddPotShare(userName, extra);
         _host.SendAll(Commands.ROOM_CHICK_COIN, Config.ChickCoin);
         _host.PlayerChanged(userName);
         return null;
@@ -357,7 +401,7 @@ public sealed class TableGame
         if (pot && flagChanged && stakeChanged) return string.Format(GameTexts.PotBlocksStakeAndFlag, potText);
         if (pot && flagChanged) return string.Format(GameTexts.PotBlocksFlag, potText);
         if (pot && stakeChanged) return string.Format(GameTexts.PotBlocksStake, potText);
-        if (next.Cost <= 0) return GameTexts.BadStake;
+        if (next.Cost <= 0 || (stakeChanged && !Lobby.Areas.IsStake(cur.Area, next.Cost))) return GameTexts.BadStake;
         if (!string.IsNullOrEmpty(next.Password) && next.Password.Length < 2) return GameTexts.BadPassword;
         if (stakeChanged)
         {

@@ -58,6 +58,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<SessionHub>();
         builder.Services.AddSingleton<AccountCommands>();
         builder.Services.AddSingleton<LobbyService>();
+        builder.Services.AddSingleton<Game.GameService>();
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -66,6 +67,9 @@ public static class QuorvinServer
         var lobby = app.Services.GetRequiredService<LobbyService>();
         accountCommands.Register();
         lobby.Register(accountCommands);
+        var game = app.Services.GetRequiredService<Game.GameService>();
+        lobby.DefaultTableGame = game.CreateRound;
+        game.Register(hub);
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;
@@ -80,6 +84,7 @@ public static class QuorvinServer
             return hub.AcceptAsync(http);
         });
         AccountEndpoints.Map(app, accounts, options);
+        game.Map(app);
 
         await app.StartAsync(ct);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses

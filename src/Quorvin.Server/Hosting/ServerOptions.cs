@@ -74,7 +74,10 @@ public sealed class ServerOptions
     /// <summary>A vote kick open longer than this is dropped.</summary>
     public TimeSpan VoteKickTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Attaches the round side to every new table of this server (see docs/server.md).</summary>
+    /// <summary>Round pacing, rake and test deals; its time scale is always <see cref="TimeScale"/>.</summary>
+    public Game.GameOptions? Game { get; set; }
+
+    /// <summary>Attaches another round side to every new table of this server (default: the server's own rounds).</summary>
     public Func<Tables.TableActor, Tables.ITableGame>? TableGameFactory { get; set; }
 
     public TimeSpan Scaled(TimeSpan t) => TimeSpan.FromTicks((long)(t.Ticks * TimeScale));

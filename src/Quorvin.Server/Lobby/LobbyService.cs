@@ -62,6 +62,9 @@ public sealed class LobbyService
         accounts.InRunningRound = s => TableOf(s.UserName) is { } t && t.Snapshot.Playing;
     }
 
+    /// <summary>The round side of tables when neither the options nor the process name another one.</summary>
+    public Func<TableActor, ITableGame>? DefaultTableGame { get; set; }
+
     public IReadOnlyCollection<TableActor> Tables => (IReadOnlyCollection<TableActor>)_tables.Values;
 
     public TableActor? Find(string? roomId) => roomId is not null && _tables.TryGetValue(roomId, out var t) ? t : null;
@@ -165,7 +168,8 @@ public sealed class LobbyService
         if (refusal is not null) { s.Send(Commands.ROOM_NEW, null, false, refusal); return; }
 
         var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var table = new TableActor(id, config!, this, _store, _options, _logs.CreateLogger<TableActor>());
+        var table = new TableActor(id, config!, this, _store, _options, _logs.CreateLogger<TableActor>(),
+            _options.TableGameFactory ?? TableActor.GameFactory ?? DefaultTableGame);
         _tables[id] = table;
         var outcome = await AskEnter(table, s, null, creator: true, Commands.ROOM_NEW);
         if (outcome != TableActor.EnterOutcome.Entered)

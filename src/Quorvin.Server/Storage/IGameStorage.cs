@@ -89,6 +89,13 @@ public interface IGameStorage : IAsyncDisposable
     /// <summary>Books all movements in one transaction, or none when any wallet other than the house would go negative.</summary>
     Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason, CancellationToken ct = default);
 
+    /// <summary>
+    /// Books the movements and runs <paramref name="alongside"/> (writes to other modules' tables) in the same
+    /// transaction: when the booking is refused or <paramref name="alongside"/> throws, nothing is written.
+    /// </summary>
+    Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason,
+        Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task> alongside, CancellationToken ct = default);
+
     Task<long> GetBalanceAsync(string wallet, CancellationToken ct = default);
 
     /// <summary>The sum of every wallet, the house included: constant by construction (zero).</summary>

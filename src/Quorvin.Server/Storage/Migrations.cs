@@ -59,5 +59,32 @@ public static class Migrations
             CREATE INDEX ix_ledger_wallet ON ledger(wallet, id);
             INSERT INTO wallets(id, balance) VALUES ('house', 0);
             """),
+        // Finished deals: the whole battle (replays) and one line per player (history pages, statistics).
+        ("003_game_deals", """
+            CREATE TABLE IF NOT EXISTS game_deals (
+                id TEXT PRIMARY KEY,
+                created_ticks INTEGER NOT NULL,
+                room_id TEXT NOT NULL,
+                description TEXT NOT NULL,
+                battle TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS game_deal_lines (
+                deal_id TEXT NOT NULL REFERENCES game_deals(id),
+                user_name TEXT NOT NULL,
+                created_ticks INTEGER NOT NULL,
+                local_day TEXT NOT NULL,
+                total_coin INTEGER NOT NULL,
+                balance_after INTEGER NOT NULL,
+                special INTEGER NOT NULL,
+                straight_flushes INTEGER NOT NULL,
+                middle_quads INTEGER NOT NULL,
+                pot_won INTEGER NOT NULL,
+                PRIMARY KEY (deal_id, user_name)
+            );
+            CREATE INDEX IF NOT EXISTS game_deal_lines_user ON game_deal_lines(user_name, created_ticks DESC);
+            """),
     ];
+
+    /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>
+    public static string Step(string name) => All.First(m => m.Name == name).Sql;
 }

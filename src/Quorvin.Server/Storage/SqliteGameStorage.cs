@@ -236,7 +236,11 @@ public sealed class SqliteGameStorage : IGameStorage
         finally { _gate.Release(); }
     }
 
-    public async Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason, CancellationToken ct = default)
+    public Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason, CancellationToken ct = default) =>
+        BookAsync(movements, reason, null, ct);
+
+    public async Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason,
+        Func<DbConnection, DbTransaction, Task>? alongside, CancellationToken ct = default)
     {
         await _gate.WaitAsync(ct);
         try
@@ -245,6 +249,7 @@ public sealed class SqliteGameStorage : IGameStorage
             await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
             var r = await BookInAsync(c, tx, movements, reason, ct);
             if (!r.Ok) { await tx.RollbackAsync(ct); return r; }
+            if (alongside is not null) await alongside(c, tx);
             if (BeforeCommit is { } hook) await hook(c);
             await tx.CommitAsync(ct);
             return r;

@@ -299,29 +299,33 @@ public class RoundTests
 
     public static TheoryData<string, object, string?> Settings => new()
     {
-        { "p1", new { Cost = 2000, Area = 0 }, GameTexts.SettingsOwnerOnly },
+        { "p1", new { Cost = 10_000, Area = 0 }, GameTexts.SettingsOwnerOnly },
         { "p0", new { Cost = 50_000, Area = 0 }, GameTexts.OwnerCannotCoverStake },
-        { "p0", new { Cost = 2000, Area = 0, Password = "x" }, GameTexts.BadPassword },
+        { "p0", new { Cost = 10_000, Area = 0, Password = "x" }, GameTexts.BadPassword },
         { "p0", new { Cost = 0, Area = 0 }, GameTexts.BadStake },
-        { "p0", new { Cost = 2000, Area = 0, CalPoint = true, Password = "ab" }, null },
+        // Stakes come from the area's list: 7,000 is none of area 0's, 50,000 belongs to area 1.
+        { "p0", new { Cost = 7000, Area = 0 }, GameTexts.BadStake },
+        { "p0", new { Cost = 10_000, Area = 0, CalPoint = true, Password = "ab" }, null },
     };
 
     [Theory]
     [MemberData(nameof(Settings))]
     public void Settings_follow_the_money_rules(string who, object config, string? refusal)
     {
-        var t = Table(balance: 1_000_000);
+        var t = new FakeTable(cost: 5000);
+        t.Seat("p0", 0, 1_000_000);
+        t.Seat("p1", 1, 1_000_000);
         t.Do(who, Commands.ROOM_CHANGE_SETTING, config);
         var reply = Assert.Single(t.Of(Commands.ROOM_CHANGE_SETTING));
         Assert.Equal(refusal is null, reply.Success);
         if (refusal is not null)
         {
             Assert.Equal(refusal, reply.Message);
-            Assert.Equal(1000, t.Room.Config!.Cost);
+            Assert.Equal(5000, t.Room.Config!.Cost);
             return;
         }
         Assert.Null(reply.To);
-        Assert.Equal((2000, true, true, "ab"), (t.Room.Config!.Cost, t.Room.Config.CalPoint, t.Room.Config.Approval, t.Room.Config.Password));
+        Assert.Equal((10_000, true, true, "ab"), (t.Room.Config!.Cost, t.Room.Config.CalPoint, t.Room.Config.Approval, t.Room.Config.Password));
     }
 
     [Fact]
