@@ -34,6 +34,7 @@ public sealed partial class MbController
         root.Stretch();
         var c = root.AddComponent<MbController>();
         c.VType = ViewType.Single;
+        c.EnableCapture = true;
 
         var bg = Widgets.Picture(root, "Bg", FeltFor(0), 1920, 1080);
         bg.Node.Stretch();

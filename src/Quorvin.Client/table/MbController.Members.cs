@@ -274,6 +274,7 @@ public sealed partial class MbController
 
     private void OnDeleteRoom(SocketMsg msg)
     {
+        if (!IsOpen) return;
         CloseAbove();
         Close();
         MessageServices.Toast(string.Format(TxtRoomDeleted, Room.Id));
@@ -359,6 +360,7 @@ public sealed partial class MbController
         if (!msg.Success) return;
         var r = msg.To<Room>();
         if (r is null) return;
+        FourSeats(r.Members);
         Room.Members = r.Members;
         Room.Owner = r.Owner;
         Room.Guests = r.Guests;

@@ -120,7 +120,7 @@ public sealed partial class MbController
         if (GameManager.HasInstance)
         {
             var root = GameManager.Instance;
-            root.Net.Clear();
+            root.Net.Logout();
             root.Player = null;
             root.IsLogOut = true;
         }
@@ -164,13 +164,15 @@ public sealed partial class MbController
         }
         if (isWaitConfirm) Manager.CloseConfirm();
         isWaitConfirm = false;
+        // A seated member asks the requirement too (someone left, someone sat down); he has no seat to request.
+        if (IsMember()) return;
         if (Room.Config.Approval)
         {
             Send(Commands.ROOM_JOIN_REQUEST, null);
             LoadSlot();
             IsAlreadyRequest = false;
         }
-        else if (!IsMember())
+        else
         {
             Send(Commands.ROOM_JOIN_RESPONSE, currentIdxRequest);
         }
@@ -201,6 +203,7 @@ public sealed partial class MbController
 
     private void OnCoinChick(SocketMsg msg)
     {
+        if (!msg.Success) return;
         try
         {
             Room.Config.ChickCoin = msg.To<long>();
@@ -276,7 +279,10 @@ public sealed partial class MbController
         Send(Commands.ROOM_RESET_SCORES, null);
     }
 
-    private void OnResetPoints(SocketMsg msg) => ZeroScores();
+    private void OnResetPoints(SocketMsg msg)
+    {
+        if (msg.Success) ZeroScores();
+    }
 
     private void ZeroScores()
     {

@@ -218,6 +218,7 @@ public sealed partial class MbController : ViewController
         Delta = 0;
         _room = room;
         room.Config ??= new RoomConfig();
+        FourSeats(room.Members);
         if (!room.Playing)
         {
             room.DisconnectedList.Clear();
@@ -259,6 +260,13 @@ public sealed partial class MbController : ViewController
         LoadSlot();
         if (room.State > 0) LoadDisconnectedList();
         InitTimeToCountDownForGuest();
+    }
+
+    /// <summary>Seat code indexes four seats; a list of another length from outside is cut or padded with empty seats.</summary>
+    public static void FourSeats(List<Member?> members)
+    {
+        if (members.Count > Room.Seats) members.RemoveRange(Room.Seats, members.Count - Room.Seats);
+        while (members.Count < Room.Seats) members.Add(null);
     }
 
     public static string FeltFor(int area) => "ui/felt-" + (area is >= 0 and <= 2 ? area : 0);
@@ -364,9 +372,13 @@ public sealed partial class MbController : ViewController
         Wait.Init(left, null);
     }
 
-    /// <summary>Closes every screen stacked above this one.</summary>
+    /// <summary>The table is on the screen stack (a closed table stays cached and still hears table events).</summary>
+    public bool IsOpen => Manager.Stack.Contains(this);
+
+    /// <summary>Closes every screen stacked above this one; nothing when the table itself is not open.</summary>
     public void CloseAbove()
     {
+        if (!IsOpen) return;
         var guard = Manager.Stack.Count + 2;
         while (Manager.Current is { } top && top != this && guard-- > 0) top.Close();
     }

@@ -510,3 +510,21 @@ public class LeaveTests
         Assert.All(t.Room.Members.Where(m => m is not null), m => Assert.Equal(0, m!.Details.Score));
     }
 }
+
+public class ClosedTableTests
+{
+    [Fact]
+    public void A_closed_table_left_in_the_cache_does_not_close_other_screens_when_a_room_is_deleted()
+    {
+        using var f = new TableFixture("me");
+        var t = f.Open(Make("a", 10_000, ("a", 0)).Guest("me"));
+        t.Leave();
+        Assert.False(f.TableOpen);
+        f.Ui.Views.Load(Views.Mb, Make("a", 10_000, ("a", 0)).Guest("me"), null);
+        Assert.True(f.TableOpen);
+        t.Close();
+        Assert.False(t.IsOpen);
+        f.Feed(Commands.ROOM_DELETE, null);
+        Assert.False(f.Toasted("Bàn 42 đã bị xóa do tất cả thành viên đều rời bàn."));
+    }
+}

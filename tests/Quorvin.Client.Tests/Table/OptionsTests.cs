@@ -360,3 +360,22 @@ public class MenuTests
         Assert.True(f.Toasted(MbController.TxtChatSoon));
     }
 }
+
+public class PotRequirementForMembersTests
+{
+    [Fact]
+    public void A_seated_member_told_he_owes_nothing_sends_no_seat_request()
+    {
+        using var f = new TableFixture("me");
+        var room = Make("a", 10_000, ("a", 0), ("me", 1), ("c", 2));
+        room.Config.RaisingChick = true;
+        room.Config.Approval = true;
+        var t = f.Open(room);
+        f.Feed(Commands.ROOM_OUT, M("c", 2));
+        Assert.Equal(1, f.SentCount(Commands.ROOM_GET_CHICK_COIN_REQUIRE));
+        f.Feed(Commands.ROOM_GET_CHICK_COIN_REQUIRE, 10_000L);
+        Assert.Empty(f.Sent(Commands.ROOM_JOIN_REQUEST));
+        Assert.Empty(f.Sent(Commands.ROOM_JOIN_RESPONSE));
+        Assert.True(t.IsMember());
+    }
+}

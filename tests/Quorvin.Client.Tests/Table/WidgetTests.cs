@@ -179,3 +179,19 @@ public class DisconnectedListTests
         Assert.Null(t.Room.Members[3]);
     }
 }
+
+public class MalformedRoomTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void A_room_with_another_number_of_seats_is_shown_on_four(int count)
+    {
+        using var f = new TableFixture("me");
+        var room = Make("me", 10_000, ("me", 0), ("b", 1));
+        room.Members = room.Members.Take(Math.Min(count, 4)).Concat(Enumerable.Repeat<Member?>(null, Math.Max(0, count - 4))).ToList();
+        var t = f.Open(room);
+        Assert.Equal(4, t.Room.Members.Count);
+        Assert.Equal("b", t.Room.Members[1]!.UserName);
+    }
+}
