@@ -87,6 +87,7 @@ public sealed partial class MbController
         RefreshChickLabel();
         Option.Load(next);
         foreach (var s in Seats) s.Avatar.ShowScoreBlock(next.CalPoint);
+        RefreshControls();
         LoadSlot();
     }
 

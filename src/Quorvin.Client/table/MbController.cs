@@ -245,6 +245,7 @@ public sealed partial class MbController : ViewController
         IsAlreadyRequest = false;
         ChickBlock.SetActive(room.Config.RaisingChick);
         Members.Init();
+        RefreshControls();
         Background.Sprite = FeltFor(room.Config.Area);
         Info.Load(room.Config, room.Id, room.GameCount);
         RefreshChickLabel();
@@ -267,6 +268,13 @@ public sealed partial class MbController : ViewController
     {
         if (members.Count > Room.Seats) members.RemoveRange(Room.Seats, members.Count - Room.Seats);
         while (members.Count < Room.Seats) members.Add(null);
+    }
+
+    /// <summary>Standing up is for seated players; the score sheet for tables that keep one.</summary>
+    public void RefreshControls()
+    {
+        Node.Find("btnStand")?.SetActive(IsMember());
+        Node.Find("btnScore")?.SetActive(Room.Config.CalPoint);
     }
 
     public static string FeltFor(int area) => "ui/felt-" + (area is >= 0 and <= 2 ? area : 0);
