@@ -18,6 +18,7 @@ public static class Program
         }
         using var app = new DesktopApp(options);
         app.Open();
+        if (Demo.RoundDemo.Wants(options)) return Demo.RoundDemo.Run(app, options);
         var scene = Scenes.Start(app, options);
         try
         {

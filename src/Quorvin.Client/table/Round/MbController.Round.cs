@@ -97,7 +97,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         c.btnArrange.Node.SetActive(false);
 
         c.Board = UISort.Build(root, c);
-        c.Board.Node.At(0, 40);
+        c.Board.Node.At(0, -15);
         c.FinishGame = UIFinishGame.Build(root, c);
     }
 

@@ -74,6 +74,7 @@ public sealed class UIFinishGame : MBehaviour
     public const string ReplayQuestion = "Bạn sẽ thoát bàn khi trận đấu đang diễn ra!";
     public const string ShareText = "Tính năng đang được hoàn thiện!";
     private const float RowH = 104, CardW = 50, CardH = 70;
+    private static readonly Color Ink = Color.Hex(0x3B2A18FF);
 
     public IFinishTable? Parent { get; set; }
     public Node content { get; private set; } = null!;
@@ -92,10 +93,11 @@ public sealed class UIFinishGame : MBehaviour
         var backBtn = back.Node.AddComponent<Button>();
         backBtn.HoverTint = Color.White;
         backBtn.PressedTint = Color.White;
-        var panel = Widgets.Panel(root, "Panel", 1500, 800, Color.Hex(0x1A1230F5), 30);
-        panel.BorderColor = Theme.Accent;
-        panel.BorderWidth = 3;
-        var title = Widgets.Label(panel.Node, "Title", "Kết quả ván đấu", 46, Theme.Accent, HAlign.Center, 800, 70);
+        // A light sheet: the rows' win and loss colours are warm tones meant for a pale ground.
+        var panel = Widgets.Panel(root, "Panel", 1500, 800, Color.Hex(0xF6EBD2FF), 30);
+        panel.BorderColor = Theme.AccentDark;
+        panel.BorderWidth = 5;
+        var title = Widgets.Label(panel.Node, "Title", "Kết quả ván đấu", 46, Color.Hex(0x7A2E0EFF), HAlign.Center, 800, 70);
         title.Bold = true;
         title.Node.Anchored(0.5f, 1).At(0, -20);
         var f = root.AddComponent<UIFinishGame>();
@@ -125,7 +127,7 @@ public sealed class UIFinishGame : MBehaviour
         h.Anchored(0.5f, 1).At(0, -100);
         void Col(string text, float x, float w)
         {
-            var t = Widgets.Label(h, text, text, 28, Theme.TextMuted, HAlign.Left, w, 50);
+            var t = Widgets.Label(h, text, text, 28, Color.Hex(0x6B5A44FF), HAlign.Left, w, 50);
             t.Node.Anchored(0, 0.5f).At(x, 0);
         }
         Col("Người chơi", 10, 260);
@@ -142,11 +144,12 @@ public sealed class UIFinishGame : MBehaviour
         var n = Widgets.Node(content, "Row" + i, 1420, RowH - 8);
         n.Anchored(0.5f, 1).At(0, -i * RowH);
         var bg = n.AddComponent<Panel>();
-        bg.Color = Color.Hex(i % 2 == 0 ? 0xFFFFFF14u : 0xFFFFFF08u);
+        bg.Color = Color.Hex(i % 2 == 0 ? 0xE9D9B6FFu : 0xF1E4C6FFu);
         bg.CornerRadius = 14;
         FinishRow row = score ? n.AddComponent<FinishRow>() : n.AddComponent<FinishRowNoneScore>();
-        row.lblName = Widgets.Label(n, "lblName", "", 30, Color.White, HAlign.Left, 230, 60);
+        row.lblName = Widgets.Label(n, "lblName", "", 30, Ink, HAlign.Left, 230, 60);
         row.lblName.Bold = true;
+        row.lblName.BestFit = true;
         row.lblName.Node.Anchored(0, 0.5f).At(10, 0);
         for (var c = 0; c < 13; c++)
         {
@@ -157,15 +160,15 @@ public sealed class UIFinishGame : MBehaviour
         }
         row.iconChicken = Widgets.Picture(n, "iconChicken", RoundArt.Chicken, 56, 56).Node;
         row.iconChicken.Anchored(0, 0.5f).At(960, 0);
-        row.lblCoin = Widgets.Label(n, "lblCoin", "", 32, Color.White, HAlign.Left, 200, 60);
+        row.lblCoin = Widgets.Label(n, "lblCoin", "", 32, Ink, HAlign.Left, 200, 60);
         row.lblCoin.Bold = true;
         row.lblCoin.Node.Anchored(0, 0.5f).At(score ? 1000 : 1080, 0);
         if (score)
         {
-            row.lblScore = Widgets.Label(n, "lblScore", "", 32, Color.White, HAlign.Left, 100, 60);
+            row.lblScore = Widgets.Label(n, "lblScore", "", 32, Ink, HAlign.Left, 100, 60);
             row.lblScore.Node.Anchored(0, 0.5f).At(1200, 0);
         }
-        row.lblSpecial = Widgets.Label(n, "lblSpecial", "", 26, Color.White, HAlign.Left, 170, 60);
+        row.lblSpecial = Widgets.Label(n, "lblSpecial", "", 26, Ink, HAlign.Left, 170, 60);
         row.lblSpecial.BestFit = true;
         row.lblSpecial.Node.Anchored(0, 0.5f).At(score ? 1290 : 1250, 0);
         return row;

@@ -12,7 +12,7 @@ namespace Quorvin.View;
 /// </summary>
 public sealed class UISort : MBehaviour
 {
-    public const float SlotW = 132, SlotH = 185, SlotDx = 146, RowDy = 214;
+    public const float SlotW = 126, SlotH = 176, SlotDx = 142, RowDy = 196;
 
     [ThreadStatic] private static UISort? _instance;
 
@@ -40,9 +40,9 @@ public sealed class UISort : MBehaviour
     /// <summary>Builds the board (hidden) under <paramref name="parent"/>.</summary>
     public static UISort Build(Node parent, IRoundTable? table)
     {
-        var root = Widgets.Node(parent, "UISort", 1240, 860);
+        var root = Widgets.Node(parent, "UISort", 1240, 800);
         var bg = root.AddComponent<Panel>();
-        bg.Color = Color.Hex(0x0B2A1FF0);
+        bg.Color = Color.Hex(0x0B2A1FFF);
         bg.CornerRadius = 28;
         bg.BorderColor = Color.Hex(0xF2B13499);
         bg.BorderWidth = 3;
@@ -56,7 +56,7 @@ public sealed class UISort : MBehaviour
         title.Node.Anchored(0, 1).At(40, -22);
 
         var slots = Widgets.Node(root, "Slots", 5 * SlotDx, 3 * RowDy);
-        slots.At(-140, -10);
+        slots.At(-140, 20);
         for (var i = 0; i < 13; i++)
         {
             var hand = i < 5 ? 0 : i < 10 ? 1 : 2;
@@ -82,7 +82,7 @@ public sealed class UISort : MBehaviour
         }
 
         var side = Widgets.Node(root, "Hands", 300, 3 * RowDy);
-        side.At(440, -10);
+        side.At(440, 20);
         for (var h = 0; h < 3; h++)
         {
             var row = Widgets.Node(side, h.ToString(), 300, 120, 0, (h - 1) * RowDy);

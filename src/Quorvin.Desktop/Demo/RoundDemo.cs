@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using Quorvin.Server.Game;
+using Quorvin.Server.Tables;
+using Quorvin.Ui;
+using Quorvin.View;
+using Raylib_cs;
+
+namespace Quorvin.Desktop.Demo;
+
+/// <summary>
+/// "--demo DIR": plays the real window through sign-up, character creation, lobby, area, a new table, bots taking
+/// the seats, one round with swaps and the auto-arrange button, every result step and the end-of-deal table,
+/// saving a screenshot of each stage into DIR, then exits (0 done, 1 a stage timed out, 3 a screenshot failed).
+/// </summary>
+public static class RoundDemo
+{
+    /// <summary>Step names of the single-screen demo switch; any other value is a folder for this one.</summary>
+    private static readonly string[] SingleScreenSteps = ["login", "signup", "character", "lobby", "area", "create"];
+
+    public static bool Wants(DesktopOptions options) =>
+        options.Extra.TryGetValue("--demo", out var v) && v is not null && !SingleScreenSteps.Contains(v);
+
+    public static int Run(DesktopApp app, DesktopOptions options)
+    {
+        var dir = Path.GetFullPath(options.Extra["--demo"]!);
+        Directory.CreateDirectory(dir);
+        // Rounds with bots that arrange within a few seconds; the result steps keep the server's own pace.
+        var game = new GameOptions { BotMinDelay = TimeSpan.FromSeconds(2), BotMaxDelay = TimeSpan.FromSeconds(4) };
+        var store = new InMemoryDealStore();
+        TableActor.GameFactory ??= actor => new DemoRoundSeam(actor, game, store);
+        var (choice, error) = ServerChoice.From(options);
+        if (choice is null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        using var scene = GameScene.Start(app, options, choice);
+        var script = new Script(scene.Client, dir);
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)Math.Clamp(now - last, 0, 0.25);
+            last = now;
+            Platform.MainThread.RunPending();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            scene.Frame(new DesktopFrame { DeltaSeconds = dt, WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() });
+            if (script.Shot is { } shot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var path = Path.Combine(dir, shot + ".png");
+                if (!app.Capture.SavePng(path))
+                {
+                    Raylib.EndDrawing();
+                    Console.Error.WriteLine("Screenshot failed: " + path);
+                    return 3;
+                }
+                Console.WriteLine("Demo screenshot: " + path);
+                script.Shot = null;
+            }
+            Raylib.EndDrawing();
+            script.Tick(now);
+            if (script.ExitCode is { } code) return code;
+        }
+        return 0;
+    }
+
+    /// <summary>The stages of the demo, each waiting for what the screen shows before acting.</summary>
+    private sealed class Script(ClientBoot client, string dir)
+    {
+        private readonly string _user = "demo" + Random.Shared.Next(10000, 99999);
+        private int _stage;
+        private double _since = -1;
+        private double _stageStart;
+        private int _lastStep = -1;
+        private double _stepAt;
+        private readonly HashSet<int> _shotSteps = new();
+
+        public string? Shot { get; set; }
+        public int? ExitCode { get; private set; }
+
+        private ViewManager Views => client.Views;
+        private string? Top => Views.Current?.VName;
+        private MbController? Table => Views.Current as MbController;
+
+        /// <summary>True once <paramref name="condition"/> has held for <paramref name="settle"/> seconds.</summary>
+        private bool Ready(double now, bool condition, double settle = 0.8)
+        {
+            if (!condition)
+            {
+                _since = -1;
+                return false;
+            }
+            if (_since < 0) _since = now;
+            return now - _since >= settle;
+        }
+
+        private void Next(double now, string? shot = null)
+        {
+            if (shot is not null) Shot = shot;
+            _stage++;
+            _since = -1;
+            _stageStart = now;
+        }
+
+        public void Tick(double now)
+        {
+            if (ExitCode is not null || Shot is not null) return;
+            if (now - _stageStart > 90)
+            {
+                Console.Error.WriteLine($"Demo stage {_stage} timed out (screen on top: {Top ?? "none"}).");
+                ExitCode = 1;
+                return;
+            }
+            var login = Views.Get<LoginController>(Quorvin.Views.Login);
+            switch (_stage)
+            {
+                case 0 when Ready(now, Top == Quorvin.Views.Login && login is not null, 1.5):
+                    Next(now, "01-login");
+                    break;
+                case 1:
+                    login!.OnChangeState(false);
+                    login.txtSiginUserName.Text = _user;
+                    login.txtSigninPhone.Text = "0912345678";
+                    login.txtSiginPasswork.Text = "abc124";
+                    login.txtSigninRetypePass.Text = "abc124";
+                    Next(now);
+                    break;
+                case 2 when Ready(now, true, 0.6):
+                    Shot = "02-signup";
+                    login!.Sigin();
+                    Next(now);
+                    break;
+                case 3 when Ready(now, Top == Quorvin.Views.TaoNhanVat):
+                    var c = Views.Get<TaoNhanVatController>(Quorvin.Views.TaoNhanVat)!;
+                    c.ipDisplayName.Text = "Tuấn Anh " + _user[4..];
+                    c.drNgay.Value = 6;
+                    c.drThang.Value = 2;
+                    c.drNam.Value = 1990 - 1945;
+                    Next(now);
+                    break;
+                case 4 when Ready(now, true, 0.5):
+                    Shot = "03-character";
+                    Views.Get<TaoNhanVatController>(Quorvin.Views.TaoNhanVat)!.SendData();
+                    Next(now);
+                    break;
+                case 5 when Ready(now, Top == Quorvin.Views.Lobby, 1.2):
+                    Next(now, "04-lobby");
+                    break;
+                case 6:
+                    Views.Get<LobbyController>(Quorvin.Views.Lobby)!.OpenArea(0);
+                    Next(now);
+                    break;
+                case 7 when Ready(now, Top == Quorvin.Views.Area && Views.Get<AreaController>(Quorvin.Views.Area)!.Model.mListItemTotalCount > 0, 1.2):
+                    Shot = "05-area";
+                    Views.Get<AreaController>(Quorvin.Views.Area)!.OpenCreate();
+                    Next(now);
+                    break;
+                case 8 when Ready(now, true, 0.8):
+                    Shot = "06-create";
+                    Views.Get<AreaController>(Quorvin.Views.Area)!.createForm.Confirm();
+                    Next(now);
+                    break;
+                case 9 when Ready(now, Table is not null, 1.0):
+                    Next(now, "07-table");
+                    break;
+                case 10 when Ready(now, Table is { } t && t.SeatedCount == 4 && t.Wait.StartButton.Node.ActiveInHierarchy, 1.0):
+                    Shot = "08-bots";
+                    Next(now);
+                    break;
+                case 11:
+                    Table!.Play();
+                    Next(now);
+                    break;
+                case 12 when Ready(now, Table is { Room.State: 1, isDevise: true }, 1.0):
+                    Next(now, "09-deal");
+                    break;
+                case 13 when Ready(now, Table is { isDevise: false } t && t.Board.Shown, 1.0):
+                    Next(now, "10-board");
+                    break;
+                case 14:
+                {
+                    // A tap exchange (first and last card) and a drag exchange (second card onto the middle hand).
+                    var board = Table!.Board;
+                    board.SelectCard(Item(board, 0));
+                    board.SelectCard(Item(board, 12));
+                    DragCell.Exchange(Cell(board, 1), Cell(board, 7));
+                    Next(now);
+                    break;
+                }
+                case 15 when Ready(now, true, 1.0):
+                    Shot = "11-swaps";
+                    Table!.Board.AutoArrange();
+                    Next(now);
+                    break;
+                case 16 when Ready(now, true, 1.0):
+                    Shot = "12-auto-arranged";
+                    Next(now);
+                    break;
+                case 17 when Ready(now, true, 0.5):
+                    if (Table!.Board.Shown) Table.Submit();
+                    Next(now);
+                    break;
+                case 18:
+                    Results(now);
+                    break;
+                case 19 when Ready(now, Table is { Room.State: 0 } t && t.FinishGame.Shown, 1.0):
+                    Next(now, "22-end-of-deal");
+                    break;
+                case 20:
+                    Console.WriteLine("Demo finished: " + dir);
+                    ExitCode = 0;
+                    break;
+            }
+        }
+
+        // Each result step is shot when it has had time to show: hand reveals at their coin texts.
+        private void Results(double now)
+        {
+            if (Table is not { } t) return;
+            if (t.currentStep != _lastStep)
+            {
+                _lastStep = t.currentStep;
+                _stepAt = now;
+            }
+            var step = _lastStep;
+            if (step < 0 || _shotSteps.Contains(step)) return;
+            var delay = step switch { 2 or 3 or 4 => 4.6, 5 or 6 => 1.0, 8 => 0.7, _ => 0.6 };
+            if (now - _stepAt < delay) return;
+            _shotSteps.Add(step);
+            Shot = $"{13 + step}-step-{step}";
+            _stageStart = now;
+            if (step == 8) Next(now, Shot);
+        }
+
+        private static DragItem Item(UISort board, int slot) => board.Cards[slot].Node.Find("Image")!.GetComponent<DragItem>()!;
+        private static DragCell Cell(UISort board, int slot) => board.Cards[slot].Node.GetComponent<DragCell>()!;
+    }
+}
