@@ -13,6 +13,9 @@ public static class TableDemo
     public const string Request = "request";
     public const string Settings = "settings";
     public const string Score = "score";
+    public const string MembersPanel = "members";
+    public const string Invite = "invite";
+    public const string Guest = "guest";
 
     /// <summary>A session that goes nowhere but lets the demo play the server's part.</summary>
     public sealed class DemoSession : IViewSession
@@ -98,6 +101,19 @@ public static class TableDemo
             case Settings:
                 room.Config.Password = "8888";
                 break;
+            case MembersPanel:
+                room.Members[2]!.Details.VipLevel = 35;
+                room.Guests.Add(Seat("khanhlinh", "Khánh Linh", -1, 640_000));
+                break;
+            case Invite:
+                room.Members[2] = null;
+                break;
+            case Guest:
+                room.Owner = "bot#2";
+                room.Members[0] = null;
+                room.Guests.Insert(0, Seat("tuan88", "Tuấn Anh", -1, 12_450_000));
+                room.TimeToCountDown = host.Clock.Now.AddSeconds(-12);
+                break;
             case Score:
                 room.Config.CalPoint = true;
                 room.Config.Approval = true;
@@ -116,6 +132,17 @@ public static class TableDemo
                 break;
             case Settings:
                 t.OnMenu(0);
+                break;
+            case MembersPanel:
+                t.OnShowMember();
+                break;
+            case Invite:
+                session.Deliver(Commands.ROOM_INVITES, new List<Member>
+                {
+                    Seat("thuha", "Thu Hà", -1, 3_400_000),
+                    Seat("quocbao", "Quốc Bảo", -1, 920_000),
+                    Seat("minhthu", "Minh Thư", -1, 15_800_000),
+                });
                 break;
             case Score:
                 t.ShowTblScore();
