@@ -59,6 +59,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<AccountCommands>();
         builder.Services.AddSingleton<LobbyService>();
         builder.Services.AddSingleton<Game.GameService>();
+        builder.Services.AddSingleton<Social.ChatService>();
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -70,6 +71,7 @@ public static class QuorvinServer
         var game = app.Services.GetRequiredService<Game.GameService>();
         lobby.DefaultTableGame = game.CreateRound;
         game.Register(hub);
+        app.Services.GetRequiredService<Social.ChatService>().Register();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;

@@ -80,5 +80,8 @@ public sealed class ServerOptions
     /// <summary>Attaches another round side to every new table of this server (default: the server's own rounds).</summary>
     public Func<Tables.TableActor, Tables.ITableGame>? TableGameFactory { get; set; }
 
+    /// <summary>Chat limits: line length, rate per session, history sizes.</summary>
+    public Social.ChatOptions Chat { get; set; } = new();
+
     public TimeSpan Scaled(TimeSpan t) => TimeSpan.FromTicks((long)(t.Ticks * TimeScale));
 }

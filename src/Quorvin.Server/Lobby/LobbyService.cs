@@ -69,6 +69,11 @@ public sealed class LobbyService
 
     public TableActor? Find(string? roomId) => roomId is not null && _tables.TryGetValue(roomId, out var t) ? t : null;
 
+    /// <summary>Runs on the table's loop when a player enters a table or comes back to it.</summary>
+    public event Action<TableActor, Session>? EnteredTable;
+
+    internal void RaiseEntered(TableActor table, Session s) => EnteredTable?.Invoke(table, s);
+
     public TableActor? TableOf(string userName) => _tableOfUser.TryGetValue(userName, out var t) ? t : null;
 
     internal void SetTableOf(string userName, TableActor table) => _tableOfUser[userName] = table;

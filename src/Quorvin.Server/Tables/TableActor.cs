@@ -218,6 +218,7 @@ public sealed partial class TableActor
             // Back to one's own table.
             _links[user] = s;
             s.Send(replyCommand, Room);
+            _lobby.RaiseEntered(this, s);
             return EnterOutcome.Entered;
         }
         var account = await _store.GetAccountByIdAsync(s.AccountId) ?? s.Account;
@@ -246,6 +247,7 @@ public sealed partial class TableActor
             Room.Guests.Add(member);
         }
         s.Send(replyCommand, Room);
+        _lobby.RaiseEntered(this, s);
         SendAllExcept(user, Commands.ROOM_JOIN, member);
         if (seat >= 0) SeatingChanged();
         Changed();
@@ -400,6 +402,7 @@ public sealed partial class TableActor
         member.State = IsPlaying && member.IsPlay ? 1 : 0;
         if (Room.Owner is null) Room.Owner = s.UserName;
         s.Send(Commands.ROOM_RECONECT_JOIN_ROOM, Room);
+        _lobby.RaiseEntered(this, s);
         SendAllExcept(s.UserName, Commands.ROOM_OTHER_RECONNECT, member);
         if (IsPlaying && member.IsPlay) Game!.MemberBack(s.UserName);
         SeatingChanged();

@@ -1,0 +1,338 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Quorvin.Server.Hosting;
+using Quorvin.Server.Lobby;
+using Quorvin.Server.Sessions;
+using Quorvin.Server.Storage;
+using Quorvin.Server.Tables;
+
+namespace Quorvin.Server.Social;
+
+/// <summary>
+/// Lobby, table and private chat. The sender of every line is the session's own account: nothing the client says
+/// about who it is is read. Lines are checked for length and a per-session rate before anything is stored or sent.
+/// Histories live in memory: the last lines of each area, of each table while it exists, and of each private
+/// conversation, with the unread counts of every conversation.
+/// </summary>
+public sealed class ChatService
+{
+    private readonly SessionHub _hub;
+    private readonly LobbyService _lobby;
+    private readonly IGameStorage _store;
+    private readonly ChatOptions _options;
+    private readonly TimeProvider _time;
+
+    private readonly LineLog<S2CMessageChat>[] _lobbyLogs;
+    private readonly ConditionalWeakTable<TableActor, LineLog<S2CMessageChat>> _roomLogs = new();
+    /// <summary>The area whose lobby history a session asked for last; its lobby channel while it watches no area.</summary>
+    private readonly ConcurrentDictionary<Session, int> _lobbyOf = new();
+    private readonly ConditionalWeakTable<Session, RateGate> _gates = new();
+
+    private readonly Lock _private = new();
+    private readonly Dictionary<(long, long), LineLog<PrivateMessage>> _conversations = new();
+    /// <summary>Owner → (other player → conversation log), in the order the conversations began.</summary>
+    private readonly Dictionary<long, Dictionary<long, ConversationLog>> _logs = new();
+
+    public ChatService(SessionHub hub, LobbyService lobby, IGameStorage store, ServerOptions options)
+    {
+        _hub = hub;
+        _lobby = lobby;
+        _store = store;
+        _options = options.Chat;
+        _time = options.Time;
+        _lobbyLogs = Enumerable.Range(0, Areas.Count).Select(_ => new LineLog<S2CMessageChat>(_options.LobbyHistory)).ToArray();
+    }
+
+    public ChatOptions Options => _options;
+
+    public void Register()
+    {
+        _hub.Register(Commands.CHAT_MESSAGE_LOBBY, LobbyLineAsync);
+        _hub.Register(Commands.CHAT_LOGMESSAGE_LOBBY, LobbyHistoryAsync);
+        _hub.Register(Commands.CHAT_MESSAGE_ROOM, RoomLineAsync);
+        _hub.Register(Commands.CHAT_MESSAGE_PRIVATE_SEND, PrivateLineAsync);
+        _hub.Register(Commands.CHAT_MESSAGE_PRIVATE, PrivateHistoryAsync);
+        _hub.Register(Commands.CHAT_MESSAGE_FRIEND, ConversationsAsync);
+        _hub.Ended += s => { _lobbyOf.TryRemove(s, out _); return Task.CompletedTask; };
+        _lobby.EnteredTable += SendRoomHistory;
+    }
+
+    // ---------------------------------------------------------------- checks
+
+    /// <summary>The refusal of a line, or null when it may go out. Empty lines are refused without a text.</summary>
+    private bool Refused(Session s, int command, string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            s.Send(command, null, false);
+            return true;
+        }
+        string? why = null;
+        if (text.Length > _options.MaxLength) why = ChatTexts.TooLong(_options.MaxLength);
+        // A player named like the server's announcements would have his lines shown as the server's.
+        else if (s.Account.DisplayName == S2CMessageChat.SystemName) why = ChatTexts.ReservedName;
+        else if (!_gates.GetValue(s, _ => new RateGate(_options, _time)).TryPass()) why = ChatTexts.TooFast;
+        if (why is null) return false;
+        s.Send(command, null, false, why);
+        return true;
+    }
+
+    private static ShortDetailsPlayer DetailsOf(Session s) => new()
+    {
+        DisplayName = s.Account.DisplayName ?? s.UserName,
+        Id = (int)s.AccountId,
+        Avatar = s.Account.Avatar,
+    };
+
+    private static S2CMessageChat LineOf(Session s, string text, int to) => new()
+    {
+        From = (int)s.AccountId,
+        FromDetails = DetailsOf(s),
+        Message = text,
+        To = to,
+    };
+
+    // ---------------------------------------------------------------- lobby
+
+    /// <summary>The area whose lobby a session is in: the one it watches, else the one whose history it read last.</summary>
+    public int LobbyOf(Session s) => Areas.IsArea(s.Area) ? s.Area : _lobbyOf.TryGetValue(s, out var a) ? a : -1;
+
+    private Task LobbyLineAsync(Session s, SocketMsg msg)
+    {
+        var text = msg.To<C2SMessageChat>()?.Message;
+        SendToLobby(s, Commands.CHAT_MESSAGE_LOBBY, text);
+        return Task.CompletedTask;
+    }
+
+    private void SendToLobby(Session s, int replyCommand, string? text)
+    {
+        var area = LobbyOf(s);
+        if (area < 0)
+        {
+            s.Send(replyCommand, null, false, ChatTexts.NoArea);
+            return;
+        }
+        if (Refused(s, replyCommand, text)) return;
+        Broadcast(area, LineOf(s, text!, area));
+    }
+
+    private void Broadcast(int area, S2CMessageChat line)
+    {
+        _lobbyLogs[area].Add(line);
+        foreach (var other in _hub.All)
+            if (LobbyOf(other) == area) other.Send(Commands.CHAT_MESSAGE_LOBBY, line);
+    }
+
+    /// <summary>A line from the server itself to everyone in an area's lobby.</summary>
+    public void SystemToLobby(int area, string text)
+    {
+        if (!Areas.IsArea(area)) throw new ArgumentOutOfRangeException(nameof(area));
+        Broadcast(area, SystemLine(text));
+    }
+
+    private Task LobbyHistoryAsync(Session s, SocketMsg msg)
+    {
+        var req = msg.To<LobbyHistoryRequest>() ?? throw new FormatException("no request");
+        if (!Areas.IsArea(req.Target))
+        {
+            s.Send(Commands.CHAT_LOGMESSAGE_LOBBY, null, false, ChatTexts.NoArea);
+            return Task.CompletedTask;
+        }
+        _lobbyOf[s] = req.Target;
+        s.Send(Commands.CHAT_LOGMESSAGE_LOBBY, Page(_lobbyLogs[req.Target].Snapshot(), req.page, req.pageSize));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Page <paramref name="page"/> counted from the newest lines, the lines of the page oldest first.</summary>
+    private MessageChat Page(List<S2CMessageChat> all, int page, int pageSize)
+    {
+        var size = Math.Clamp(pageSize, 1, _options.MaxPageSize);
+        page = Math.Max(0, page);
+        var total = (all.Count + size - 1) / size;
+        var end = all.Count - (long)page * size;
+        var chats = end <= 0 ? new List<S2CMessageChat>() : all.GetRange((int)Math.Max(0, end - size), (int)Math.Min(size, end));
+        return new MessageChat { page = page, totalPage = total, chats = chats };
+    }
+
+    // ---------------------------------------------------------------- tables
+
+    private Task RoomLineAsync(Session s, SocketMsg msg)
+    {
+        var text = msg.To<C2SMessageChat>()?.Message;
+        var table = _lobby.TableOf(s.UserName);
+        if (table is null)
+        {
+            s.Send(Commands.CHAT_MESSAGE_ROOM, null, false, ChatTexts.NotAtTable);
+            return Task.CompletedTask;
+        }
+        if (Refused(s, Commands.CHAT_MESSAGE_ROOM, text)) return Task.CompletedTask;
+        var line = LineOf(s, text!, int.TryParse(table.Id, out var id) ? id : 0);
+        table.Post(() =>
+        {
+            // Membership is the table's own state: read it on its loop.
+            if (!table.IsHere(s.UserName))
+            {
+                s.Send(Commands.CHAT_MESSAGE_ROOM, null, false, ChatTexts.NotAtTable);
+                return;
+            }
+            RoomLog(table).Add(line);
+            table.SendAll(Commands.CHAT_MESSAGE_ROOM, line);
+        });
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A line from the server itself to everyone at a table.</summary>
+    public void SystemToRoom(TableActor table, string text)
+    {
+        var line = SystemLine(text);
+        table.Post(() =>
+        {
+            RoomLog(table).Add(line);
+            table.SendAll(Commands.CHAT_MESSAGE_ROOM, line);
+        });
+    }
+
+    private LineLog<S2CMessageChat> RoomLog(TableActor table) =>
+        _roomLogs.GetValue(table, _ => new LineLog<S2CMessageChat>(_options.RoomHistory));
+
+    /// <summary>A player came to a table (on its loop): he gets what was said there lately.</summary>
+    private void SendRoomHistory(TableActor table, Session s)
+    {
+        if (!_roomLogs.TryGetValue(table, out var log)) return;
+        var lines = log.Snapshot();
+        if (lines.Count == 0) return;
+        s.Send(Commands.CHAT_LOGMESSAGE_ROOM, new MessageChat { page = 0, totalPage = 1, chats = lines });
+    }
+
+    private static S2CMessageChat SystemLine(string text) => new()
+    {
+        From = 0,
+        FromDetails = new ShortDetailsPlayer { DisplayName = S2CMessageChat.SystemName, Id = 0, Avatar = null },
+        Message = text,
+    };
+
+    // ---------------------------------------------------------------- private
+
+    private async Task PrivateLineAsync(Session s, SocketMsg msg)
+    {
+        var body = msg.To<PrivateMessageSend>() ?? throw new FormatException("no message");
+        if (body.To is not { } to || to == 0)
+        {
+            // A lobby line addressed with "@": said in the sender's lobby for everyone there to read.
+            SendToLobby(s, Commands.CHAT_MESSAGE_PRIVATE_SEND, body.Message);
+            return;
+        }
+        if (to == s.AccountId)
+        {
+            s.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, null, false, ChatTexts.ToSelf);
+            return;
+        }
+        var target = await _store.GetAccountByIdAsync(to, s.Closing);
+        if (target is null)
+        {
+            s.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, null, false, ChatTexts.NoPlayer);
+            return;
+        }
+        if (Refused(s, Commands.CHAT_MESSAGE_PRIVATE_SEND, body.Message)) return;
+        var line = new PrivateMessage
+        {
+            CreatedOn = _time.GetUtcNow().UtcDateTime,
+            From = (int)s.AccountId,
+            To = to,
+            Message = body.Message,
+        };
+        lock (_private)
+        {
+            var key = Key(s.AccountId, to);
+            if (!_conversations.TryGetValue(key, out var conv))
+                _conversations[key] = conv = new LineLog<PrivateMessage>(_options.PrivateHistory);
+            conv.Add(line);
+            LogOf(s.AccountId, to);
+            LogOf(to, s.AccountId).NotSeen++;
+        }
+        _hub.Find(to)?.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
+        s.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
+    }
+
+    private Task PrivateHistoryAsync(Session s, SocketMsg msg)
+    {
+        var req = msg.To<PrivateHistoryRequest>() ?? throw new FormatException("no request");
+        List<PrivateMessage> lines;
+        lock (_private)
+        {
+            lines = _conversations.TryGetValue(Key(s.AccountId, req.target), out var conv) ? conv.Snapshot() : new();
+            if (_logs.TryGetValue(s.AccountId, out var mine) && mine.TryGetValue(req.target, out var log)) log.NotSeen = 0;
+        }
+        var size = Math.Clamp(req.pageSize, 1, _options.MaxPageSize);
+        lines.Reverse();
+        var page = lines.Skip(Math.Max(0, req.page) * size).Take(size).ToList();
+        s.Send(Commands.CHAT_MESSAGE_PRIVATE, new ListMsgPrivateChat { chats = page });
+        return Task.CompletedTask;
+    }
+
+    private Task ConversationsAsync(Session s, SocketMsg msg)
+    {
+        List<ConversationLog> list;
+        lock (_private)
+            list = _logs.TryGetValue(s.AccountId, out var mine)
+                ? mine.Values.Select(l => new ConversationLog { Owner = l.Owner, With = l.With, Deleted = l.Deleted, Game = l.Game, NotSeen = l.NotSeen }).ToList()
+                : new();
+        s.Send(Commands.CHAT_MESSAGE_FRIEND, list);
+        return Task.CompletedTask;
+    }
+
+    private static (long, long) Key(long a, long b) => a < b ? (a, b) : (b, a);
+
+    private ConversationLog LogOf(long owner, long with)
+    {
+        if (!_logs.TryGetValue(owner, out var mine)) _logs[owner] = mine = new();
+        if (!mine.TryGetValue(with, out var log))
+            mine[with] = log = new ConversationLog { Owner = (int)owner, With = (int)with, Game = "mb" };
+        return log;
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    /// <summary>The last lines of one channel, oldest first.</summary>
+    private sealed class LineLog<T>(int capacity)
+    {
+        private readonly Queue<T> _lines = new();
+
+        public void Add(T line)
+        {
+            lock (_lines)
+            {
+                _lines.Enqueue(line);
+                while (_lines.Count > Math.Max(0, capacity)) _lines.Dequeue();
+            }
+        }
+
+        public List<T> Snapshot()
+        {
+            lock (_lines) return _lines.ToList();
+        }
+    }
+
+    /// <summary>A token bucket: <see cref="ChatOptions.Burst"/> lines at once, then one per refill period.</summary>
+    private sealed class RateGate(ChatOptions options, TimeProvider time)
+    {
+        private double _tokens = options.Burst;
+        private long _last = time.GetTimestamp();
+        private readonly Lock _gate = new();
+
+        public bool TryPass()
+        {
+            lock (_gate)
+            {
+                var now = time.GetTimestamp();
+                var elapsed = time.GetElapsedTime(_last, now);
+                _last = now;
+                var per = options.RefillEvery.TotalSeconds;
+                _tokens = per <= 0 ? options.Burst : Math.Min(options.Burst, _tokens + elapsed.TotalSeconds / per);
+                if (_tokens < 1) return false;
+                _tokens -= 1;
+                return true;
+            }
+        }
+    }
+}
