@@ -311,6 +311,21 @@ public sealed class RoundFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_round_dropped_while_arranging_does_not_close_the_next_rounds_board()
+    {
+        Open();
+        Play(Deal());
+        _f.Host.Run(20f, 0.25f);
+        _f.Feed(Commands.ROOM_DROP_GAME, null);
+        Play(Deal(Cards.Other1));
+        _f.Host.Run(45f, 0.25f);
+        Assert.True(T.Board.Shown);
+        Assert.True(T.btnArrange.Node.ActiveSelf);
+        _f.Host.Run(15f, 0.25f);
+        Assert.False(T.Board.Shown);
+    }
+
+    [Fact]
     public void A_failed_start_is_shown_and_the_wait_restarts()
     {
         Open();
@@ -349,5 +364,44 @@ public sealed class RoundFlowTests : IDisposable
         _f.Answer(true);
         Assert.Equal(1, _f.SentCount(Commands.ROOM_LEAVE));
         Assert.False(_f.TableOpen);
+    }
+
+    private void Reconnect(MbGame mine, int secondsAgo = 10)
+    {
+        var room = Rooms.Make("me", 10_000, ("me", 0), ("b", 1));
+        room.State = 1;
+        room.Playing = true;
+        room.Members[1]!.ExtensionInfo = new ExtensionInfo { Done = true };
+        _f.Open(room);
+        var now = _f.Host.Clock.Now;
+        mine.StartTime = now.AddSeconds(-secondsAgo);
+        _f.Feed(Commands.ROOM_RECONNECT, new ReconnectRoomInfo { Room = room, MySelf = mine });
+        _f.Feed(Commands.DATETIME_SERVER, now.ToString("O"));
+    }
+
+    [Fact]
+    public void Reconnecting_while_arranging_reopens_the_board_with_the_own_cards()
+    {
+        var mine = Deal("5s 5h 2c 3d 7s 9s 9h Jc Qd 4h Ac Kd 8c");
+        Reconnect(mine);
+        Assert.True(T.Board.Shown);
+        Assert.True(T.btnArrange.Node.ActiveSelf);
+        Assert.Equal(RoundArt.Face(mine.Cards[0]), T.Board.Cards[0].mImg!.Sprite);
+        Assert.All(T.MbPlayers[0].Cards, c => Assert.True(c.IsOpen));
+        Assert.All(T.MbPlayers[1].Cards, c => Assert.True(c.Visible && !c.IsOpen));
+        Assert.Equal(RoundArt.More(4), T.MbPlayers[1].ImgSorting.Sprite);
+        Assert.True(T.LocalSeat!.ImgFailure.Node.ActiveSelf);
+        Assert.True(T.RoundClock.Running);
+        Assert.Equal(54, (T.EndAt - _f.Host.Clock.Now).TotalSeconds, 0.5);
+    }
+
+    [Fact]
+    public void Reconnecting_with_a_special_hand_below_the_top_area_submits_it()
+    {
+        Reconnect(Deal("9s Ts Js Qs Ks 4s 5s 6s 7s 8s As 2s 3s", MbSpecialType.RONG_CUON));
+        Assert.False(T.Board.Shown);
+        Assert.False(T.btnArrange.Node.ActiveSelf);
+        Assert.True(T.LocalSeat!.ImgSpecial.Node.ActiveSelf);
+        Assert.Equal(1, _f.SentCount(Commands.ROOM_ON_SORT_UI));
     }
 }

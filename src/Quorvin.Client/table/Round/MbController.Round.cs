@@ -260,7 +260,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         RoundClock.Init(seconds, null);
         EndAt = DeviceNow.AddSeconds(seconds);
         Log("time2s " + seconds, LogLevel.Info);
-        if (HasTimer(TimerWaitEnd)) return;
+        // A window already open keeps its timer (the keyed timers refuse a pending key and log it).
         AddTimer(TimerWaitEnd, seconds, () =>
         {
             btnArrange.Node.SetActive(false);
@@ -386,7 +386,6 @@ public sealed partial class MbController : IRoundTable, IFinishTable
                 var key = $"Compare({step})";
                 StepBanner.Node.SetActive(false);
                 StepBanner.Sprite = Banners[step - 2];
-                RemoveTimer(key);
                 AddTimer(key, 1, () => StepBanner.Node.SetActive(true));
                 BattleHandles?.Invoke(b, step);
                 break;
@@ -481,6 +480,8 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         Board.Hide();
         btnArrange.Node.SetActive(false);
         RoundClock.Reset();
+        // The dropped round's window must not close the next round's board.
+        RemoveTimer(TimerWaitEnd);
         if (Room.Config.RaisingChick && IsMember()) AskPotRequirement();
         FetchRoom();
     }
