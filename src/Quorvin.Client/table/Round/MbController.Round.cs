@@ -62,7 +62,9 @@ public sealed partial class MbController : IRoundTable, IFinishTable
             var t = Widgets.Label(numbers, h.ToString(), "Chi " + (h + 1), 24, Theme.Accent, HAlign.Right, 90, 36);
             t.Bold = true;
             t.Outline = true;
-            t.Node.At(0, (h - 1) * 140 * 0.42f);
+            // Beside the strip of each row that the row in front leaves visible.
+            var rowY = (h - 1) * 140 * 0.42f;
+            t.Node.At(0, h == 0 ? rowY : rowY + 70 - 140 * 0.21f);
         }
         numbers.SetActive(false);
         c.HandNumbers = numbers;

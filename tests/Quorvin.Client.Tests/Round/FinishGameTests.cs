@@ -1,0 +1,98 @@
+using Quorvin.Mb;
+using Quorvin.View;
+
+namespace Quorvin.Tests.Round;
+
+public sealed class FinishGameTests : IDisposable
+{
+    private readonly ClientUi _ui = ClientUi.CreateHeadless();
+    private readonly FakeTable _table = FakeTable.With("b");
+    private readonly UIFinishGame _sheet;
+
+    public FinishGameTests()
+    {
+        _table.Room.Owner = "b";
+        _sheet = UIFinishGame.Build(_ui.Headless.Root.Find("UIRoot")!, _table);
+        _ui.Headless.Step();
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    private static MbBattle Battle()
+    {
+        var b = SeatRig.Battle(
+            ("me", Cards.Ordinary, false, MbSpecialType.NONE, SeatRig.R(2_500, 1_000, 1_000, 500)),
+            ("b", Cards.Other1, false, MbSpecialType.LUC_PHE_BON, SeatRig.R(-2_500, -1_000, -1_000, -500)));
+        b.GameResults["me"].BonusChickCoin = 4_000;
+        return b;
+    }
+
+    [Fact]
+    public void A_score_table_gets_score_rows_with_colours_by_result()
+    {
+        _table.Room.Config.CalPoint = true;
+        _sheet.Load(Battle());
+        Assert.True(_sheet.header.ActiveSelf);
+        Assert.False(_sheet.headerNoneScore.ActiveSelf);
+        var rows = _sheet.Rows;
+        Assert.Equal(2, rows.Count);
+        Assert.IsNotType<FinishRowNoneScore>(rows[0]);
+        Assert.Equal("<color=#e74910>3</color>", rows[0].lblScore!.Value);
+        Assert.Equal("<color=#e74910>+ 2,500</color>", rows[0].lblCoin.Value);
+        Assert.Equal("<color=#9a6329>- 2,500</color>", rows[1].lblCoin.Value);
+        Assert.True(rows[0].iconChicken.ActiveSelf);
+        Assert.False(rows[1].iconChicken.ActiveSelf);
+        Assert.False(rows[0].lblSpecial.Node.ActiveSelf);
+        Assert.Equal("<color=#9a6329>" + MbUtils.SpecialText(MbSpecialType.LUC_PHE_BON) + "</color>", rows[1].lblSpecial.Value);
+        Assert.Equal(RoundArt.Face(Battle().AfterPlay["me"].Cards[12]), rows[0].Cards[12].Sprite);
+    }
+
+    [Fact]
+    public void Without_points_the_rows_have_no_score_and_the_special_text_no_colour()
+    {
+        _sheet.Load(Battle());
+        Assert.False(_sheet.header.ActiveSelf);
+        Assert.True(_sheet.headerNoneScore.ActiveSelf);
+        var row = Assert.IsType<FinishRowNoneScore>(_sheet.Rows[1]);
+        Assert.Null(row.lblScore);
+        Assert.Equal("<color=#8C5118FF>- 2,500</color>", row.lblCoin.Value);
+        Assert.Equal(MbUtils.SpecialText(MbSpecialType.LUC_PHE_BON), row.lblSpecial.Value);
+        // reloading replaces the rows
+        _sheet.Load(Battle());
+        Assert.Equal(2, _sheet.Rows.Count);
+    }
+
+    [Fact]
+    public void The_close_action_runs_once()
+    {
+        var runs = 0;
+        _sheet.OnClose = () => runs++;
+        _sheet.Show();
+        _sheet.Hide();
+        _sheet.Hide();
+        _sheet.Show();
+        _sheet.Hide();
+        Assert.Equal(1, runs);
+    }
+
+    [Theory]
+    [InlineData(true, "me")]
+    [InlineData(false, "b")]
+    public void The_replay_opens_the_players_own_deal_or_the_owners_for_a_guest(bool member, string expected)
+    {
+        if (!member) _table.Room.Members[0] = null;
+        _sheet.Show();
+        _ui.Headless.Click("UIRoot/UIFinishGame/Panel/Buttons/btnViewBattle");
+        Assert.Equal(UIFinishGame.ReplayQuestion, _ui.Views.confirm.Node.Find("Panel/Message")!.GetComponent<Quorvin.Ui.Text>()!.Value);
+        _ui.Headless.Click("Overlay/Confirm/Panel/btnOk");
+        Assert.Equal([expected], _table.LastDeals);
+    }
+
+    [Fact]
+    public void Sharing_is_not_there_yet()
+    {
+        _sheet.Show();
+        _ui.Headless.Click("UIRoot/UIFinishGame/Panel/Buttons/btnShare");
+        Assert.Equal(UIFinishGame.ShareText, _ui.Toasts.curentmsg);
+    }
+}
