@@ -65,6 +65,8 @@ public sealed class ClientBoot : IDisposable
         options.Screens = new ViewScreenHost(ui.Views);
         options.Clock ??= new HostClock(host);
         var root = new GameManager(options).Install();
+        // Replays download over the root's HTTP client unless the caller brought its own launcher.
+        if (options.Replays is null) root.Replays = new ReplayLauncher(root);
         ui.Views.Session = new NetSession(root.Net);
         ui.Views.InvitePlaySetting = () => root.Player?.AllowInvitePlay;
         root.LobbyWelcome = () => ui.Views.Get<View.LobbyController>(Quorvin.Views.Lobby)?.DelayUpdate();
