@@ -65,7 +65,7 @@ public sealed class LiveTableTests
     [Fact]
     public async Task Two_players_and_bots_play_rounds_that_the_ledger_history_and_replays_agree_on()
     {
-        await using var server = await StartAsync(0.01, bots: true);
+        await using var server = await StartAsync(0.02, bots: true);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         await using var a = await WireClient.SignUpAsync(server, http, WireClient.NewName("an"));
         await using var b = await WireClient.SignUpAsync(server, http, WireClient.NewName("binh"));
@@ -255,8 +255,8 @@ public sealed class LiveTableTests
         // Both leave between rounds: the table closes and each gets his stake back from the pot.
         await Task.Delay(100);
         await b.SendAsync(Commands.ROOM_LEAVE);
-        await a.SendAsync(Commands.ROOM_LEAVE);
         await a.WaitForAsync(Commands.ROOM_OUT, m => m.To<Member>()!.UserName == b.UserName);
+        await a.SendAsync(Commands.ROOM_LEAVE);
         for (var i = 0; i < 100 && await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)) != 0; i++) await Task.Delay(20);
         Assert.Equal(0, await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)));
         foreach (var p in new[] { a, b })
