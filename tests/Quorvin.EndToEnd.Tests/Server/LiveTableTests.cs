@@ -252,10 +252,23 @@ public sealed class LiveTableTests
         Assert.False(battle.AnGa);
         Assert.Equal(2L * Stake, await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)));
 
-        // Both leave between rounds: the table closes and each gets his stake back from the pot.
+        // A newcomer enters as a guest (the pot is fed), learns what the pot asks of him, and pays the round he
+        // missed into the pot as he sits down.
         await Task.Delay(100);
-        await b.SendAsync(Commands.ROOM_LEAVE);
-        await a.WaitForAsync(Commands.ROOM_OUT, m => m.To<Member>()!.UserName == b.UserName);
+        await using var c = await WireClient.SignUpAsync(server, http, WireClient.NewName("minh"));
+        var entered = await c.AskAsync(Commands.ROOM_CHANGE, new { RoomId = room.Id, IsFastJoin = false });
+        Assert.Contains(entered.To<Room>()!.Guests, g => g.UserName == c.UserName);
+        Assert.Equal(2L * Stake, (await c.AskAsync(Commands.ROOM_GET_CHICK_COIN_REQUIRE)).To<long>());
+        var seated = await c.AskAsync(Commands.ROOM_JOIN_RESPONSE, 2);
+        Assert.True(seated.Success, seated.Message);
+        Assert.Equal(3L * Stake, (await a.WaitForAsync(Commands.ROOM_CHICK_COIN, m => m.To<long>() == 3L * Stake)).To<long>());
+
+        // Everybody leaves between rounds: the table closes and each gets back what he paid into the pot.
+        foreach (var leaving in new[] { c, b })
+        {
+            await leaving.SendAsync(Commands.ROOM_LEAVE);
+            await a.WaitForAsync(Commands.ROOM_OUT, m => m.To<Member>()!.UserName == leaving.UserName);
+        }
         await a.SendAsync(Commands.ROOM_LEAVE);
         for (var i = 0; i < 100 && await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)) != 0; i++) await Task.Delay(20);
         Assert.Equal(0, await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)));
@@ -264,6 +277,7 @@ public sealed class LiveTableTests
             var account = (await server.Storage.GetAccountByNameAsync(p.UserName))!;
             Assert.Equal(1_000_000 + battle.GameResults[p.UserName].TotalCoin + Stake, account.Zen);
         }
+        Assert.Equal(1_000_000, (await server.Storage.GetAccountByNameAsync(c.UserName))!.Zen);
         Assert.Equal(0, await server.Storage.GetLedgerTotalAsync());
     }
 }
