@@ -310,7 +310,8 @@ public sealed class LichsuTab : MBehaviour, IProfileViewTab
     /// <summary>End of a drag: a tip waiting for release starts loading the next page.</summary>
     public void OnDragEnd()
     {
-        if (!_drawn || mLoadingTipStatus != LoadingTipStatus.WaitRelease || !LastRowOnScreen) return;
+        // A pull that went on past the last row still counts once the tip asked for release.
+        if (!_drawn || mLoadingTipStatus != LoadingTipStatus.WaitRelease) return;
         mLoadingTipStatus = LoadingTipStatus.WaitLoad;
         List.RefreshItem(Shown.games.Count);
         LoadMore();

@@ -52,6 +52,7 @@ public sealed class MbReplayController : ViewController, IRoundTable
     public List<int> ShownSteps { get; } = new();
 
     private bool _handlersBuilt;
+    private Host? _host;
 
     // ---- what the table views read ----
     Room IRoundTable.Room => room;
@@ -66,11 +67,21 @@ public sealed class MbReplayController : ViewController, IRoundTable
 
     public override void Init(object? data)
     {
+        _host ??= Host;
         if (data is not LogBattle log || !ReplayRules.Playable(log._battle))
         {
             MessageServices.Toast(ReplayRules.MsgNoDeal);
-            Close();
+            // The screen is pushed after its set-up; it closes itself on the next frame.
+            if (_data.BeforePlay.Count == 0) AddTimer("REFUSED", 0, Close);
             return;
+        }
+        if (_data.BeforePlay.Count > 0)
+        {
+            // Opened again while on top with another deal: the previous playback stops where it is.
+            EmptyTimer();
+            foreach (var p in lstPlayer) p.ResetPlayer();
+            UIFinishGame.Hide();
+            Part.Node.SetActive(false);
         }
         if (!_handlersBuilt)
         {
@@ -258,11 +269,11 @@ public sealed class MbReplayController : ViewController, IRoundTable
     /// <summary>Pauses what the speed scales, or resumes it.</summary>
     public void StopBattle()
     {
-        if (Host is not { } host) return;
+        if ((_host ?? Host) is not { } host) return;
         host.TimeScale = host.TimeScale == 0 ? timeScale : 0;
     }
 
-    public bool Paused => Host?.TimeScale == 0;
+    public bool Paused => (_host ?? Host)?.TimeScale == 0;
 
     /// <summary>Captures the screen and opens the picture preview when the build has one.</summary>
     public void TakeScreenShot()
@@ -286,14 +297,14 @@ public sealed class MbReplayController : ViewController, IRoundTable
     private void SetSpeed(float factor)
     {
         timeScale = factor;
-        if (Host is { } host) host.TimeScale = factor;
+        if ((_host ?? Host) is { } host) host.TimeScale = factor;
         lblSpeed.Value = "x" + factor.ToString("0.##", CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy()
     {
         // Closing by any other way than the leave control must not leave the whole client slowed or frozen.
-        if (Host is { } host) host.TimeScale = 1;
+        if ((_host ?? Host) is { } host) host.TimeScale = 1;
         base.OnDestroy();
     }
 

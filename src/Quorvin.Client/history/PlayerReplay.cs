@@ -153,9 +153,14 @@ public sealed class PlayerReplay : Component
         part.Compare(cards, coin);
         part.RemoveTimer(MbPart.Step2);
         part.RemoveTimer(MbPart.Step3);
-        Wait(4, () => CoinText.Pop(part.Money, coin));
+        var run = _run;
+        Wait(4, () =>
+        {
+            if (run == _run) CoinText.Pop(part.Money, coin);
+        });
         Wait(6, () =>
         {
+            if (run != _run) return;
             part.Money.Node.SetActive(false);
             part.TypeOfPart.Node.SetActive(false);
             foreach (var c in part.Cards) c.Dim(true);
