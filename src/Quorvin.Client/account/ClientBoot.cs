@@ -72,7 +72,11 @@ public sealed class ClientBoot : IDisposable
         root.LobbyWelcome = () => ui.Views.Get<View.LobbyController>(Quorvin.Views.Lobby)?.DelayUpdate();
         SoundManager.TopScreen = () => ui.Views.Current?.VName;
         host.Root.AddComponent<CoreDriver>(new CoreDriver(root));
-        return new ClientBoot(ui, root);
+        var boot = new ClientBoot(ui, root);
+        var chat = ChService.Create(ui, ui.Views.Session, () => root.Player);
+        if (headless) boot._chatScope = ChService.InstallForThread(chat, new NoficationServices());
+        else ChService.InstallGlobal(chat);
+        return boot;
     }
 
     /// <summary>Opens the sign-in screen and registers the run-long listeners.</summary>
@@ -82,8 +86,11 @@ public sealed class ClientBoot : IDisposable
         return this;
     }
 
+    private IDisposable? _chatScope;
+
     public void Dispose()
     {
+        _chatScope?.Dispose();
         Root.Quit();
         Ui.Dispose();
     }

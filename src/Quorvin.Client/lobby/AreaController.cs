@@ -351,7 +351,8 @@ public sealed class AreaController : ViewController
 
     public void OpenChat()
     {
-        if (Manager.Templates.Has("PChat")) Go("PChat", 1);
+        if (ChService.Ins is { } chat) chat.ShowChat(true, area);
+        else if (Manager.Templates.Has("PChat")) Go("PChat", 1);
         else MessageServices.Toast(LobbyController.MsgComingSoon);
     }
 

@@ -51,6 +51,7 @@ public static class AreaView
         var chat = Widgets.Button(bar.Node, "btnChat", "Chat", 160, 80, ButtonStyle.Neutral, 28);
         chat.Node.Anchored(1, 0.5f).At(-214, 0);
         chat.OnClick += c.OpenChat;
+        ChatIconNofi.Attach(chat.Node, lobby: true);
         var settings = Widgets.Button(bar.Node, "btnSetting", "Cài đặt", 170, 80, ButtonStyle.Neutral, 28);
         settings.Node.Anchored(1, 0.5f).At(-24, 0);
         settings.OnClick += c.OpenSettings;

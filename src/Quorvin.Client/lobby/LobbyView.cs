@@ -59,7 +59,12 @@ public static class LobbyView
         settings.OnClick += () => c.Open(Views.Setting);
         var chat = Widgets.Button(bar.Node, "btnChat", "Chat", 170, 84, ButtonStyle.Neutral, 28);
         chat.Node.Anchored(1, 0.5f).At(-248, 0);
-        chat.OnClick += () => c.Open("PChat");
+        chat.OnClick += () =>
+        {
+            if (ChService.Ins is { } ch) ch.ShowChat(true, ch.LobbyArea);
+            else c.Open("PChat");
+        };
+        ChatIconNofi.Attach(chat.Node, lobby: true);
         var clear = Widgets.Button(bar.Node, "btnClear", "Làm mới", 190, 84, ButtonStyle.Ghost, 28);
         clear.Node.Anchored(1, 0.5f).At(-438, 0);
         clear.OnClick += c.ClearAction;

@@ -90,6 +90,7 @@ public sealed partial class MbController
             var b = Widgets.Button(bar, name, label, 150, 72, style, 28);
             b.Node.Anchored(1, 1).At(x, -20);
             b.OnClick += () => action(c);
+            if (name == "btnChat") ChatIconNofi.Attach(b.Node, lobby: false);
             x -= 164;
         }
     }

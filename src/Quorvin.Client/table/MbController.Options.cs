@@ -130,7 +130,11 @@ public sealed partial class MbController
     }
 
     /// <summary>The chat button: no table chat yet.</summary>
-    public void OpenChat() => MessageServices.Toast(TxtChatSoon);
+    public void OpenChat()
+    {
+        if (ChService.Ins is { } chat) chat.ShowChat(false, int.TryParse(Room?.Id, out var id) ? id : 0);
+        else MessageServices.Toast(TxtChatSoon);
+    }
 
     // ---- chicken pot ----
 

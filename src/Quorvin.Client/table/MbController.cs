@@ -184,6 +184,8 @@ public sealed partial class MbController : ViewController
             Manager.CloseConfirm();
             if (_headerFollow is not null && GameManager.HasInstance) GameManager.Instance.RemoveHeader(_headerFollow);
             SoundManager.Play(Sounds.BG_MUSIC);
+            ChService.Ins?.Hide();
+            ChService.Ins?.ClearRoomChat();
             RoundOnClose();
         };
         OnShow = OnReshow = () =>

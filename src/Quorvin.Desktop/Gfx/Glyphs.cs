@@ -19,6 +19,13 @@ public static class Glyphs
         (0x2713, 0x2717), // ticks and crosses
         (0x25B2, 0x25BC), // triangles
         (0x25CF, 0x25CF), // black circle (password masking)
+        (0x2639, 0x263B), // smiling and frowning faces (chat)
+        (0x270C, 0x270C), // victory hand (chat stickers)
+        (0x273F, 0x273F), // flower (chat stickers)
+        (0x2764, 0x2764), // heart (chat stickers)
+        (0x1F600, 0x1F623), // emoji faces the font has (chat stickers and emoticons)
+        (0x1F625, 0x1F62B),
+        (0x1F62D, 0x1F640),
     ];
 
     public static int[] Codepoints { get; } = Ranges.SelectMany(r => Enumerable.Range(r.From, r.To - r.From + 1)).ToArray();
