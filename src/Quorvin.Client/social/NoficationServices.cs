@@ -1,5 +1,3 @@
-using Quorvin.Ui;
-
 namespace Quorvin;
 
 /// <summary>What changed, for the badges that follow it.</summary>
@@ -20,7 +18,7 @@ public sealed class NoficationServices
     [ThreadStatic] private static NoficationServices? _thread;
     private static NoficationServices? _global;
 
-    public static NoficationServices Ins => _thread ?? (_global ??= new NoficationServices());
+    public static NoficationServices Ins => _thread ?? LazyInitializer.EnsureInitialized(ref _global);
 
     public static void InstallGlobal(NoficationServices hub) => _global = hub;
 
@@ -32,6 +30,8 @@ public sealed class NoficationServices
     }
 
     private readonly Dictionary<NoficationType, List<Action>> tableNofication = new();
+    // The app uses the hub from the UI thread only; the lock keeps screens built on other threads (tests) safe.
+    private readonly Lock _lock = new();
 
     /// <summary>Where the friends badge reads the conversations (the chat service sets it).</summary>
     public Func<IReadOnlyList<ConversationLog>>? Conversations { get; set; }
@@ -41,19 +41,28 @@ public sealed class NoficationServices
 
     public void addNofication(NoficationType type, Action action)
     {
-        if (!tableNofication.TryGetValue(type, out var list)) tableNofication[type] = list = new();
-        list.Add(action);
+        lock (_lock)
+        {
+            if (!tableNofication.TryGetValue(type, out var list)) tableNofication[type] = list = new();
+            list.Add(action);
+        }
     }
 
     public void RemoveAction(NoficationType type, Action action)
     {
-        if (tableNofication.TryGetValue(type, out var list)) list.Remove(action);
+        lock (_lock)
+            if (tableNofication.TryGetValue(type, out var list)) list.Remove(action);
     }
 
     public void BroadCastNofication(NoficationType type)
     {
-        if (!tableNofication.TryGetValue(type, out var list)) return;
-        foreach (var a in list.ToArray()) a();
+        Action[] actions;
+        lock (_lock)
+        {
+            if (!tableNofication.TryGetValue(type, out var list)) return;
+            actions = list.ToArray();
+        }
+        foreach (var a in actions) a();
     }
 
     public bool CheckIsStatusNofication(NoficationType type) => type switch
