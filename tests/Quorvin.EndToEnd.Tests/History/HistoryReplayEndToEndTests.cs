@@ -1,0 +1,109 @@
+using Quorvin.EndToEnd.Tests.Support;
+using Quorvin.Mb;
+using Quorvin.Server.Game;
+using Quorvin.View;
+
+namespace Quorvin.EndToEnd.Tests.History;
+
+[Collection(InProcessCollection.Name)]
+public sealed class HistoryReplayEndToEndTests
+{
+    private const double Scale = 0.05;
+    private const string User = "historyfan1";
+
+    private static async Task<InProcessGame> StartAsync() => await InProcessGame.StartAsync(o =>
+    {
+        o.TimeScale = Scale;
+        o.BotDelay = TimeSpan.FromSeconds(3);
+    });
+
+    private static MbController SignUpAndCreateTable(InProcessGame game)
+    {
+        var login = game.Views.Get<LoginController>(Views.Login)!;
+        login.OnChangeState(false);
+        login.txtSiginUserName.Text = User;
+        login.txtSigninPhone.Text = "0912345678";
+        login.txtSiginPasswork.Text = "abc124";
+        login.txtSigninRetypePass.Text = "abc124";
+        login.Sigin();
+        game.RunUntil(() => game.Top == Views.TaoNhanVat, "character creation");
+        var character = game.Views.Get<TaoNhanVatController>(Views.TaoNhanVat)!;
+        character.ipDisplayName.Text = "Người Xem";
+        character.drNam.Value = 1990 - 1945;
+        character.SendData();
+        game.RunUntil(() => game.Top == Views.Lobby, "the lobby");
+        game.Views.Get<LobbyController>(Views.Lobby)!.OpenArea(0);
+        var area = game.Views.Get<AreaController>(Views.Area)!;
+        game.RunUntil(() => area.Model.mListItemTotalCount >= RoomListModel.MinCells, "the room list");
+        area.OpenCreate();
+        area.createForm.Confirm();
+        game.RunUntil(() => game.Top == Views.Mb, "the table screen");
+        return (MbController)game.Views.Current!;
+    }
+
+    private static MbBattle PlayOneRound(InProcessGame game, MbController table)
+    {
+        game.RunUntil(() => table.SeatedCount >= 2 && table.Wait.StartButton.Node.ActiveInHierarchy, "bots to sit and the start button");
+        game.Host.Click("UIRoot/UIMb/Wait/Button");
+        game.RunUntil(() => table.Room.State == 1 && !table.isDevise && table.Board.Shown, "the arranging board");
+        game.Host.Click("UIRoot/UIMb/UISort/Slots/0/Image");
+        game.Host.Click("UIRoot/UIMb/UISort/Slots/12/Image");
+        game.Host.Click("UIRoot/UIMb/UISort/Buttons/btnAuto");
+        game.Host.Click("UIRoot/UIMb/UISort/Buttons/btnSubmit");
+        game.RunUntil(() => table.currentStep == 8, "the last result step", 30);
+        return table._battle!;
+    }
+
+    [Fact]
+    public async Task A_played_deal_is_listed_in_the_history_and_replays_to_its_final_arrangement()
+    {
+        await using var game = await StartAsync();
+        var table = SignUpAndCreateTable(game);
+        var battle = PlayOneRound(game, table);
+        game.RunUntil(() => table.Room.State == 0, "the table to reset");
+        // Back to the area screen, so the idle table's fate does not matter while watching.
+        table.Leave();
+        game.Host.Click("Overlay/Confirm/Panel/btnOk");
+        game.RunUntil(() => game.Top == Views.Area, "the area screen");
+
+        // The history screen over the table: the deal is its first row, with its result.
+        game.Views.Load(LichSuScreen.Name);
+        var tab = game.Views.Get<LichSuScreen>(LichSuScreen.Name)!.Tab;
+        game.RunUntil(() => tab.all.games.Count == 1 && !game.Views.loadding.IsShowing, "the history page and the pot entries");
+        var entry = tab.all.games[0];
+        Assert.True(entry.isLogHistory);
+        Assert.Equal(battle.GameResults[User].TotalCoin, HistoryRules.Result(entry, User));
+        var row = tab.List.GetShownRow(0)!.GetComponent<ItemHistoryBattleUI>()!;
+        Assert.Equal(HistoryRules.ResultText(entry, User), row.ketqua.Value);
+
+        // Its replay button downloads the deal over HTTP and plays it from the player's seat.
+        game.Host.Click(row.ReplayButton!);
+        game.RunUntil(() => game.Top == Views.Replay, "the replay screen");
+        var replay = game.Views.Get<MbReplayController>(Views.Replay)!;
+        Assert.Equal(User, replay.room.Members[0]!.UserName);
+        replay.SpeedBattle(true);
+        replay.SpeedBattle(true);
+        replay.SpeedBattle(true);
+        replay.SpeedBattle(true);
+        game.RunUntil(() => replay.CompleteSwapCard.Count > 0 && replay.CompleteSwapCard.Values.All(v => v), "the exchanges", 30);
+
+        // Re-enacting every recorded exchange on the dealt cards gives each seat its final arrangement.
+        for (var s = 0; s < 4; s++)
+        {
+            if (replay.room.Members[s] is not { UserName: { } name }) continue;
+            var faces = replay.lstPlayer[s].Cards.Select(c => c.mImg.Sprite).ToList();
+            Assert.Equal(battle.AfterPlay[name].Cards.Select(RoundArt.Face), faces);
+        }
+        game.RunUntil(() => replay.ShownSteps.Contains(8), "the replay's last step", 40);
+        Assert.Equal(ReplayRules.Steps(replay._data), replay.ShownSteps);
+        game.RunUntil(() => game.Views.confirm.IsShowing, "the watch-again question", 15);
+        game.Host.Click("Overlay/Confirm/Panel/btnCancel");
+        Assert.Equal(LichSuScreen.Name, game.Top);
+        Assert.Equal(1, game.Host.TimeScale);
+
+        // The last deal of a player comes from the other download.
+        game.Client.Root.ShowBattleOne(User);
+        game.RunUntil(() => game.Top == Views.Replay, "the last deal's replay");
+        Assert.Equal(battle.RoomId, game.Views.Get<MbReplayController>(Views.Replay)!._data.RoomId);
+    }
+}
