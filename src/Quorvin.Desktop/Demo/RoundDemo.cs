@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Quorvin.Server.Game;
-using Quorvin.Server.Tables;
 using Quorvin.Ui;
 using Quorvin.View;
 using Raylib_cs;
@@ -24,10 +22,6 @@ public static class RoundDemo
     {
         var dir = Path.GetFullPath(options.Extra["--demo"]!);
         Directory.CreateDirectory(dir);
-        // Rounds with bots that arrange within a few seconds; the result steps keep the server's own pace.
-        var game = new GameOptions { BotMinDelay = TimeSpan.FromSeconds(2), BotMaxDelay = TimeSpan.FromSeconds(4) };
-        var store = new InMemoryDealStore();
-        TableActor.GameFactory ??= actor => new DemoRoundSeam(actor, game, store);
         var (choice, error) = ServerChoice.From(options);
         if (choice is null)
         {

@@ -1,6 +1,5 @@
 using Quorvin.EndToEnd.Tests.Support;
 using Quorvin.Mb;
-using Quorvin.Server.Game;
 using Quorvin.Server.Storage;
 using Quorvin.View;
 
@@ -16,9 +15,8 @@ public sealed class FullRoundTests
     {
         o.TimeScale = Scale;
         o.BotDelay = TimeSpan.FromSeconds(3);
-        var game = new GameOptions { TimeScale = Scale };
-        var store = new InMemoryDealStore();
-        o.TableGameFactory = actor => new RoundSeam(actor, game, store);
+        // The owner's idle limit would be 2.25 s of wall time at this scale: too tight for a loaded machine.
+        o.OwnerIdleLimit = TimeSpan.FromMinutes(10);
     });
 
     private static MbController SignUpAndCreateTable(InProcessGame game, string user)
