@@ -60,6 +60,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<LobbyService>();
         builder.Services.AddSingleton<Game.GameService>();
         builder.Services.AddSingleton<Social.ChatService>();
+        builder.Services.AddSingleton<Profile.ProfileService>();
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -72,6 +73,8 @@ public static class QuorvinServer
         lobby.DefaultTableGame = game.CreateRound;
         game.Register(hub);
         app.Services.GetRequiredService<Social.ChatService>().Register();
+        var profile = app.Services.GetRequiredService<Profile.ProfileService>();
+        profile.Register(hub);
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;
@@ -87,6 +90,7 @@ public static class QuorvinServer
         });
         AccountEndpoints.Map(app, accounts, options);
         game.Map(app);
+        profile.Map(app);
 
         await app.StartAsync(ct);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
@@ -95,6 +99,7 @@ public static class QuorvinServer
         var main = bound[0];
         var api = bound[1];
         wsPort = main.Port;
+        profile.BaseUrl = options.Profile.PublicUrl ?? main;
         return new ServerHandle(app, storage, ownsStorage, lobby, hub, accounts,
             new Uri($"ws://{main.Host}:{main.Port}/ws"), new Uri($"http://{main.Host}:{main.Port}"),
             new Uri($"http://{api.Host}:{api.Port}"));

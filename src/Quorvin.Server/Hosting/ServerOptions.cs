@@ -83,5 +83,8 @@ public sealed class ServerOptions
     /// <summary>Chat limits: line length, rate per session, history sizes.</summary>
     public Social.ChatOptions Chat { get; set; } = new();
 
+    /// <summary>Rankings size, events list and the avatars' public address.</summary>
+    public Profile.ProfileOptions Profile { get; set; } = new();
+
     public TimeSpan Scaled(TimeSpan t) => TimeSpan.FromTicks((long)(t.Ticks * TimeScale));
 }

@@ -83,6 +83,14 @@ public static class Migrations
             );
             CREATE INDEX IF NOT EXISTS game_deal_lines_user ON game_deal_lines(user_name, created_ticks DESC);
             """),
+        // Uploaded avatars, served back by file name.
+        ("004_profile_avatars", """
+            CREATE TABLE IF NOT EXISTS profile_avatars (
+                account_id INTEGER PRIMARY KEY,
+                file TEXT NOT NULL UNIQUE,
+                png_base64 TEXT NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>
