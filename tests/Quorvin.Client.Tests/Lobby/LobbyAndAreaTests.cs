@@ -62,7 +62,8 @@ public sealed class LobbyTests : IDisposable
     public void ScreensNotInThisBuildSayTheyAreComing()
     {
         F.SignInToLobby();
-        F.Host.Click(F.Host.Find("UIRoot/UILobby/Menu/btnBangVang"));
+        var missing = LobbyView.Menu.First(m => !F.Views.Templates.Has(m.Screen));
+        F.Host.Click(F.Host.Find("UIRoot/UILobby/Menu/" + missing.Name));
         Assert.Equal(LobbyController.MsgComingSoon, F.LastToast);
         Assert.Equal(Quorvin.Views.Lobby, F.Top);
         Lobby.ClearAction();
