@@ -7,7 +7,8 @@ public static class Scenes
 {
     public static IDesktopScene Start(DesktopApp app, DesktopOptions options)
     {
-        if (!options.Widgets && !options.Showcase && !options.Extra.ContainsKey("--table-demo"))
+        if (!options.Widgets && !options.Showcase && !options.Extra.ContainsKey("--table-demo")
+            && !options.Extra.ContainsKey("--chat-demo"))
         {
             var (choice, error) = ServerChoice.From(options);
             if (choice is null) throw new ArgumentException(error);
@@ -16,6 +17,7 @@ public static class Scenes
         var scene = new UiScene(app);
         if (options.Widgets) WidgetGallery.Build(scene.Host.Root);
         else if (options.Extra.TryGetValue("--table-demo", out var table)) TableDemo.Build(scene.Host, table);
+        else if (options.Extra.TryGetValue("--chat-demo", out var chat)) ChatDemo.Build(scene.Host, chat);
         else Showcase.Build(scene.Host.Root);
         return scene;
     }

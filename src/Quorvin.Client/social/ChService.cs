@@ -103,6 +103,14 @@ public sealed class ChService
         return ch;
     }
 
+    /// <summary>The same on a host whose UI stack was built elsewhere (the process-wide screen manager's).</summary>
+    public static ChService Create(Host host, IViewSession session, Func<Player?> me)
+    {
+        var ch = new ChService(host, host.Root.Find("UIRoot"), session, me, () => ViewManager.HasInstance ? ViewManager.Instance : null);
+        ch.Start();
+        return ch;
+    }
+
     public static void InstallGlobal(ChService ch)
     {
         _global = ch;

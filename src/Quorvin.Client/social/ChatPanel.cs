@@ -37,7 +37,7 @@ public sealed class ChatPanel
         var backdrop = Widgets.Fill(layer, "_blank", Color.Hex(0x00000066));
         var closeOutside = backdrop.Node.AddComponent<Button>();
 
-        var panel = Widgets.Panel(layer, "Panel", 800, 720, Color.Hex(0x141B30F5), 26);
+        var panel = Widgets.Panel(layer, "Panel", 800, 690, Color.Hex(0x141B30F5), 26);
         panel.BorderColor = Color.Hex(0xF2B13466);
         panel.BorderWidth = 3;
         panel.GradientBottom = Color.Hex(0x0B1020F5);
@@ -54,6 +54,7 @@ public sealed class ChatPanel
         var group = tabs.AddComponent<ToggleGroup>();
         var chung = Tab(tabs, "tgtChung", "Trò chuyện", 0, group);
         var system = Tab(tabs, "tgtHethong", "Hệ thống", 1, group);
+        system.Checkmark!.SetActive(false);
         chung.SetIsOnWithoutNotify(true);
         var close = Widgets.Button(header, "btnClose", "✕", 72, 64, ButtonStyle.Ghost, 34);
         close.Node.Anchored(1, 0.5f).At(-24, 0);
@@ -76,6 +77,8 @@ public sealed class ChatPanel
         input.Node.Anchored(0, 0.5f);
         var iconToggle = PickerToggle(bar, "icon", "☺", 456);
         var emoToggle = PickerToggle(bar, "emo", ":)", 548);
+        iconToggle.Checkmark!.SetActive(false);
+        emoToggle.Checkmark!.SetActive(false);
         var send = Widgets.Button(bar, "btnSend", "Gửi", 104, 80, ButtonStyle.Accent, 30);
         send.Node.Anchored(1, 0.5f);
 
@@ -191,16 +194,19 @@ public sealed class ChatListView : Component, IScrollHandler, IDragHandler, IBeg
 
     public void ScrollToEnd() => SetOffset(MaxOffset);
 
+    private bool _atEnd = true;
+
     private void SetOffset(float v)
     {
         _offset = Math.Clamp(v, 0, MaxOffset);
+        _atEnd = _offset >= MaxOffset - 1;
         if (Content is not null) Content.Position = new Vector2(0, _offset);
     }
 
     public override void Update(float dt)
     {
-        // The viewport changes height while the picker opens or closes: keep the offset in range.
-        if (_offset > MaxOffset) SetOffset(MaxOffset);
+        // The viewport changes height while the picker opens or closes: the newest line stays in sight.
+        if (_atEnd || _offset > MaxOffset) SetOffset(MaxOffset);
         else Content.Position = new Vector2(0, _offset);
     }
 
@@ -253,7 +259,7 @@ public sealed class MChatElementView : Component
         msg.Wrap = true;
         v.strMsg = msg;
 
-        var icon = Widgets.Picture(row, "Icon", null, 150, 150);
+        var icon = Widgets.Picture(row, "Icon", null, 180, 180);
         icon.Node.Anchored(side, 1).At(x, top - 4);
         icon.RaycastTarget = false;
         v.Icon = icon;

@@ -43,7 +43,6 @@ public static class StickerArt
         var size = MathF.Min(holder.RectSize.X, holder.RectSize.Y);
         if (size <= 0) size = 100;
         var disc = Widgets.Panel(art, "Disc", size * 0.92f, size * 0.92f, Color.Hex(color), size * 0.46f);
-        disc.GradientBottom = Color.Lerp(Color.Hex(color), Color.Black, 0.22f);
         disc.BorderColor = Color.White;
         disc.BorderWidth = MathF.Max(2, size * 0.04f);
         disc.RaycastTarget = false;
