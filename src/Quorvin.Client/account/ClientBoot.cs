@@ -49,6 +49,8 @@ public sealed class ClientBoot : IDisposable
     public ClientUi Ui { get; }
     public GameManager Root { get; }
     public ViewManager Views => Ui.Views;
+    /// <summary>The chat service of this client (its panel lies over the screens).</summary>
+    public ChService Chat { get; private set; } = null!;
 
     /// <summary>
     /// Builds the client. <paramref name="headless"/> installs the screen manager for the calling thread only
@@ -73,7 +75,7 @@ public sealed class ClientBoot : IDisposable
         SoundManager.TopScreen = () => ui.Views.Current?.VName;
         host.Root.AddComponent<CoreDriver>(new CoreDriver(root));
         var boot = new ClientBoot(ui, root);
-        var chat = ChService.Create(ui, ui.Views.Session, () => root.Player);
+        var chat = boot.Chat = ChService.Create(ui, ui.Views.Session, () => root.Player);
         if (headless) boot._chatScope = ChService.InstallForThread(chat, new NoficationServices());
         else ChService.InstallGlobal(chat);
         return boot;
