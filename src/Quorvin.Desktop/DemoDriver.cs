@@ -4,7 +4,7 @@ using Quorvin.View;
 namespace Quorvin.Desktop;
 
 /// <summary>
-/// Developer switch "--demo STEP": drives the client to one screen so the window can be checked (and screenshot)
+/// Developer switch "--goto STEP": drives the client to one screen so the window can be checked (and screenshot)
 /// without a person at the keyboard. Steps: login, signup (a refused sign-up), character, lobby, area, create,
 /// table (a table created for real, with bots joining when the server has them).
 /// The steps after "signup" register a fresh demo account on the server in use.

@@ -76,6 +76,7 @@ public sealed class DesktopApp : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var last = 0.0;
+        bool focused = Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose())
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -83,6 +84,11 @@ public sealed class DesktopApp : IDisposable
             last = now;
             Platform.MainThread.RunPending();
             _audio?.Update();
+            if ((bool)Raylib.IsWindowFocused() != focused)
+            {
+                focused = !focused;
+                Platform.RaiseApplicationFocus(focused);
+            }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);

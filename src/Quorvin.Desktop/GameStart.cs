@@ -85,7 +85,7 @@ public sealed class GameScene : IDesktopScene, IDisposable
         });
         client.Root.Net.SetAddresses(addresses.WsUrl, addresses.HttpUrl, addresses.LoginUrl);
         client.Start();
-        if (options.Extra.TryGetValue("--demo", out var demo)) DemoDriver.Attach(ui.Host, client, demo ?? "login");
+        if (options.Extra.TryGetValue("--goto", out var step)) DemoDriver.Attach(ui.Host, client, step ?? "login");
         return new GameScene(ui, client, server);
     }
 

@@ -22,6 +22,12 @@ public static class Platform
     /// <summary>True when the device reports a network (the desktop assumes one).</summary>
     public static Func<bool> NetworkReachable { get; set; } = () => true;
 
+    /// <summary>Raised on the UI thread when the window gains (true) or loses (false) the input focus.</summary>
+    public static event Action<bool>? ApplicationFocusChanged;
+
+    /// <summary>The frame loop reports a change of the window's focus.</summary>
+    public static void RaiseApplicationFocus(bool focused) => ApplicationFocusChanged?.Invoke(focused);
+
     /// <summary>Back to the headless defaults.</summary>
     public static void Reset()
     {
@@ -36,5 +42,6 @@ public static class Platform
         PictureRegistry = new HeadlessPictureRegistry();
         MainThread = new MainThreadQueue();
         NetworkReachable = () => true;
+        ApplicationFocusChanged = null;
     }
 }

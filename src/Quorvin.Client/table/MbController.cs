@@ -413,11 +413,13 @@ public sealed partial class MbController : ViewController
     public override void AddEventListeners()
     {
         foreach (var (code, handler) in Handlers()) AddListener(code, handler);
+        Platform.ApplicationFocusChanged += OnApplicationFocus;
     }
 
     public override void RemoveEventListener()
     {
         foreach (var (code, handler) in Handlers()) RemoveListener(code, handler);
+        Platform.ApplicationFocusChanged -= OnApplicationFocus;
     }
 
     private (int, Action<SocketMsg>)[]? _handlers;

@@ -12,11 +12,8 @@ namespace Quorvin.Desktop.Demo;
 /// </summary>
 public static class RoundDemo
 {
-    /// <summary>Step names of the single-screen demo switch; any other value is a folder for this one.</summary>
-    private static readonly string[] SingleScreenSteps = ["login", "signup", "character", "lobby", "area", "create"];
-
     public static bool Wants(DesktopOptions options) =>
-        options.Extra.TryGetValue("--demo", out var v) && v is not null && !SingleScreenSteps.Contains(v);
+        options.Extra.TryGetValue("--demo", out var v) && !string.IsNullOrWhiteSpace(v);
 
     public static int Run(DesktopApp app, DesktopOptions options)
     {
