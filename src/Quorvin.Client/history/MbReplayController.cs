@@ -271,6 +271,12 @@ public sealed class MbReplayController : ViewController, IRoundTable
     {
         if ((_host ?? Host) is not { } host) return;
         host.TimeScale = host.TimeScale == 0 ? timeScale : 0;
+        PauseLabel();
+    }
+
+    private void PauseLabel()
+    {
+        if (Node.Find("Controls/btnPause/Label")?.GetComponent<Text>() is { } label) label.Value = Paused ? "Tiếp" : "Dừng";
     }
 
     public bool Paused => (_host ?? Host)?.TimeScale == 0;
@@ -298,6 +304,7 @@ public sealed class MbReplayController : ViewController, IRoundTable
     {
         timeScale = factor;
         if ((_host ?? Host) is { } host) host.TimeScale = factor;
+        PauseLabel();
         lblSpeed.Value = "x" + factor.ToString("0.##", CultureInfo.InvariantCulture);
     }
 
@@ -433,25 +440,25 @@ public sealed class MbReplayController : ViewController, IRoundTable
 
     private static void BuildControls(Node root, MbReplayController c)
     {
-        var bar = Widgets.Panel(root, "Controls", 760, 96, Color.Hex(0x0B1122CC), 48, shadow: false);
+        var bar = Widgets.Panel(root, "Controls", 584, 96, Color.Hex(0x0B1122CC), 48, shadow: false);
         bar.BorderColor = Theme.Accent.WithAlpha(0.35f);
         bar.BorderWidth = 2;
         bar.Node.Anchored(1, 0).At(-24, 20);
         var x = 16f;
         foreach (var (name, label, style, w, action) in new (string, string, ButtonStyle, float, Action)[]
                  {
-                     ("btnSlower", "Chậm", ButtonStyle.Neutral, 130, () => c.SpeedBattle(false)),
-                     ("btnPause", "Dừng", ButtonStyle.Neutral, 130, c.StopBattle),
-                     ("btnFaster", "Nhanh", ButtonStyle.Neutral, 130, () => c.SpeedBattle(true)),
-                     ("btnReplay", "Xem lại", ButtonStyle.Primary, 170, c.ReplayView),
+                     ("btnSlower", "Chậm", ButtonStyle.Neutral, 100, () => c.SpeedBattle(false)),
+                     ("btnPause", "Dừng", ButtonStyle.Neutral, 100, c.StopBattle),
+                     ("btnFaster", "Nhanh", ButtonStyle.Neutral, 100, () => c.SpeedBattle(true)),
+                     ("btnReplay", "Xem lại", ButtonStyle.Primary, 140, c.ReplayView),
                  })
         {
-            var b = Widgets.Button(bar.Node, name, label, w, 72, style, 28);
+            var b = Widgets.Button(bar.Node, name, label, w, 72, style, 26);
             b.Node.Anchored(0, 0.5f).At(x, 0);
             b.OnClick += action;
             x += w + 12;
         }
-        var speed = Widgets.Label(bar.Node, "Speed", "x1", 30, Theme.Accent, HAlign.Center, 110, 60);
+        var speed = Widgets.Label(bar.Node, "Speed", "x1", 28, Theme.Accent, HAlign.Center, 76, 60);
         speed.Bold = true;
         speed.Node.Anchored(0, 0.5f).At(x, 0);
         c.lblSpeed = speed;
