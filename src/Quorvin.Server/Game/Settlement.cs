@@ -88,22 +88,10 @@ public sealed class SettlementOutcome
 /// </summary>
 public static class Settlement
 {
-    public const int FoulChi = 6;
+    public const int FoulChi = MbChi.Foul;
 
-    /// <summary>Chi a special hand is worth against a weaker hand.</summary>
-    public static int SpecialValue(MbSpecialType type) => type switch
-    {
-        MbSpecialType.RONG_CUON => 48,
-        MbSpecialType.SANH_RONG => 36,
-        MbSpecialType.DONG_MAU_1 => 30,
-        MbSpecialType.BON_SAM => 12,
-        MbSpecialType.DONG_MAU_2 => 10,
-        MbSpecialType.NAM_DOI_1SAM => 8,
-        MbSpecialType.LUC_PHE_BON => 6,
-        MbSpecialType.BA_THUNG => 6,
-        MbSpecialType.BA_SANH => 6,
-        _ => 0,
-    };
+    /// <summary>Chi a special hand is worth against a weaker hand (the rules engine's table).</summary>
+    public static int SpecialValue(MbSpecialType type) => MbChi.Special(type);
 
     /// <summary>The special hand that counts in the settlement, given where and how it was played.</summary>
     public static MbSpecialType Effective(DealHand h, int area) =>
