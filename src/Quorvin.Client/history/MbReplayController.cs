@@ -324,8 +324,8 @@ public sealed class MbReplayController : ViewController, IRoundTable
         root.Stretch();
         var c = root.AddComponent<MbReplayController>();
         c.VType = ViewType.Single;
+        // The screen has its own capture button and lends it to no one: it is destroyed when closed.
         c.AllowDestroy = true;
-        c.EnableCapture = true;
 
         var bg = Widgets.Picture(root, "Bg", MbController.FeltFor(0), 1920, 1080);
         bg.Node.Stretch();
@@ -402,7 +402,6 @@ public sealed class MbReplayController : ViewController, IRoundTable
         exit.OnClick += c.Exit;
         var shot = Widgets.Button(bar, "btnCapture", "Chụp ảnh", 170, 72, ButtonStyle.Neutral, 28);
         shot.Node.Anchored(1, 1).At(-184, -20);
-        shot.Node.Tag = CaptureBorrow.Tag;
         shot.OnClick += c.TakeScreenShot;
     }
 

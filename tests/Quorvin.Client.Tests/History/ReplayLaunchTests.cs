@@ -142,6 +142,31 @@ public sealed class ReplayLaunchTests
         finally { f.Dispose(); }
     }
 
+    private sealed class FixedCapture : IScreenCapture
+    {
+        public byte[]? CapturePng() => [1];
+        public byte[]? CaptureJpeg(int quality) => [0xFF, 0xD8, (byte)quality];
+    }
+
+    [Fact]
+    public void ScreenshotOpensThePicturePreviewWithTheCapture()
+    {
+        Quorvin.Platform.Screen = new FixedCapture();
+        try
+        {
+            var (ui, _) = Quorvin.Tests.ScreenManager.TestUi.Make((Quorvin.Views.Replay, MbReplayController.Build),
+                (Quorvin.Views.CatureImage, Quorvin.Tests.ScreenManager.ProbeScreen.Template(ViewType.Dialog)));
+            using (ui)
+            {
+                ui.Views.Load(Quorvin.Views.Replay, new LogBattle { _battle = Deal(), _username = "me" }, null);
+                ui.Headless.Click("UIRoot/UIReplay/TopBar/btnCapture");
+                var preview = ui.Views.Get<Quorvin.Tests.ScreenManager.ProbeScreen>(Quorvin.Views.CatureImage)!;
+                Assert.Equal(new byte[] { 0xFF, 0xD8, 90 }, preview.LastData);
+            }
+        }
+        finally { Quorvin.Platform.Reset(); }
+    }
+
     private static string LobbyMenuPath()
     {
         var node = ViewTemplates.Discover().LoadView(Quorvin.Views.Lobby)!.FindDeep("btnLichSu")!;
