@@ -161,6 +161,22 @@ public sealed class HistoryTabTests : IDisposable
     }
 
     [Fact]
+    public void LoadingMoreOfASearchedDayAsksForThatDayAgain()
+    {
+        OpenWithFirstPage(total: 1);
+        var now = Host.Clock.Now;
+        Host.Click("UIRoot/UILichSu/Tab/SearchBar/btnSearch");
+        Deliver(Commands.NH_LICHSU_DAU, Page(0, 2));
+        Deliver(Commands.NH_CHIAGA, Pot());
+        Host.Run(1f);
+        Pull();
+        Assert.Equal($$"""{"Page":1,"PageSize":10,"Year":{{now.Year}},"Month":{{now.Month}},"Day":{{now.Day}}}""", Sent(Commands.NH_LICHSU_DAU)[^1]);
+        Deliver(Commands.NH_LICHSU_DAU, Page(1, 2));
+        Assert.Equal(20, Tab.search.games.Count);
+        Assert.Equal(10, Tab.all.games.Count);
+    }
+
+    [Fact]
     public void DaySelectorStartsOnTodayAndFollowsTheMonth()
     {
         var now = Host.Clock.Now;
