@@ -7,11 +7,14 @@ namespace Quorvin.Desktop;
 /// Developer switch "--goto STEP": drives the client to one screen so the window can be checked (and screenshot)
 /// without a person at the keyboard. Steps: login, signup (a refused sign-up), character, lobby, area, create,
 /// table (a table created for real, with bots joining when the server has them).
-/// The steps after "signup" register a fresh demo account on the server in use.
+/// The steps after "signup" register a fresh demo account on the server in use. Account screens from the lobby:
+/// settings, profile, password (the change-password form), rankings (sample boards), events, friend (another
+/// player's profile), avatar (a built-in avatar uploaded to the server and shown from its address).
 /// </summary>
 public sealed class DemoDriver : Component
 {
-    private static readonly string[] Order = ["login", "signup", "character", "lobby", "area", "create", "table"];
+    private static readonly string[] Order = ["login", "signup", "character", "lobby", "area", "create", "table",
+        "settings", "profile", "password", "rankings", "events", "friend", "avatar"];
 
     private ClientBoot _client = null!;
     private int _target;
@@ -70,6 +73,13 @@ public sealed class DemoDriver : Component
                 break;
             case 2 when Top == Quorvin.Views.Lobby:
                 if (_target == 3) { Done(); return; }
+                if (_target >= 7)
+                {
+                    OpenAccountScreen();
+                    _stage = 5;
+                    _wait = 1.2f;
+                    break;
+                }
                 Views.Get<LobbyController>(Quorvin.Views.Lobby)!.OpenArea(0);
                 _stage = 3;
                 _wait = 0.6f;
@@ -82,6 +92,10 @@ public sealed class DemoDriver : Component
                 _stage = 4;
                 break;
             case 4 when Top == Quorvin.Views.Mb:
+                Done();
+                return;
+            case 5:
+                if (Order[_target] == "rankings") SampleRankings();
                 Done();
                 return;
             case 3 when Top == Quorvin.Views.Area:
@@ -97,6 +111,59 @@ public sealed class DemoDriver : Component
                 Done();
                 return;
         }
+    }
+
+    private void OpenAccountScreen()
+    {
+        switch (Order[_target])
+        {
+            case "settings":
+                Views.Load(Quorvin.Views.Setting, true, null);
+                break;
+            case "profile":
+                Views.Load(Quorvin.Views.Profile);
+                break;
+            case "password":
+                Views.Load(Quorvin.Views.Profile);
+                var p = Views.Get<ProfileController>(Quorvin.Views.Profile)!;
+                p.ChangeP();
+                p.ipOldPass.Text = "abc124";
+                p.ipNewPass.Text = "matkhau2024";
+                p.ipRetypePass.Text = "matkhau202";
+                break;
+            case "avatar":
+                Views.Load(Quorvin.Views.Profile);
+                ((InfoTab)Views.Get<ProfileController>(Quorvin.Views.Profile)!.profileView).Picked(InfoTab.BuiltInAvatars[6]);
+                break;
+            case "rankings":
+                Views.Load(BangVangController.Name);
+                break;
+            case "events":
+                Views.Load(SukienController.Name);
+                break;
+            case "friend":
+                _client.Root.Net.Receive(WireJson.Serialize(new SocketMsg
+                {
+                    Command = Commands.PLAYER_PROFILE_FRIEND, Success = true,
+                    Data = new Player { _id = 1207, UserName = "tuyetmai", DisplayName = "Tuyết Mai", Zen = 48_250_000, Lv = 23, LastIp = "113.161.72.5", IsFriend = 0 },
+                }));
+                break;
+        }
+    }
+
+    /// <summary>Leader boards as a busy server would send them, so the board shows full lines.</summary>
+    private void SampleRankings()
+    {
+        string[] names = ["Long Vương", "Bạch Hổ", "Tuyết Mai", "Hoàng Kim", "Minh Quân", "Thiên Di", "Bảo Ngọc", "Gia Huy", "Khánh Linh", "Đức Anh"];
+        object Board(Func<int, RankModel> make) =>
+            Enumerable.Range(0, names.Length).ToDictionary(i => (1000 + i * 13).ToString(System.Globalization.CultureInfo.InvariantCulture), make);
+        var data = new
+        {
+            Xu = new { list = Board(i => new RankModel { DisplayName = names[i], Zen = 985_000_000L / (i + 1), Lv = 30 - i }), me = "Bạn đang xếp hạng 27" },
+            Lv = new { list = Board(i => new RankModel { DisplayName = names[(i + 3) % names.Length], Lv = 48 - i * 2, Exp = 91_000 - i * 4_700 }), me = "Bạn đang xếp hạng 112" },
+            DH = new { list = Board(i => new RankModel { DisplayName = names[(i + 6) % names.Length], Value = 96 - i * 7 }), me = "Bạn chưa có tên trong bảng xếp hạng" },
+        };
+        _client.Root.Net.Receive(WireJson.Serialize(new SocketMsg { Command = Commands.BANGVANG_ALL, Success = true, Data = data }));
     }
 
     private void Done()

@@ -126,22 +126,22 @@ public static class ProfileView
 
     private static void BuildChangePass(Node root, ProfileController c)
     {
-        var card = PanelShell(root, "ChangePass", "ĐỔI MẬT KHẨU", 900, 640);
+        var card = PanelShell(root, "ChangePass", "ĐỔI MẬT KHẨU", 920, 720);
         c.ChangePass = card.Parent!;
-        AccountLook.Caption(card, "lblOld", "Mật khẩu hiện tại", 190);
-        c.ipOldPass = Widgets.Input(card, "ipOldPass", "Nhập mật khẩu hiện tại", 780, 80, ContentType.Password, 64);
-        c.ipOldPass.Node.At(0, 130);
-        AccountLook.Caption(card, "lblNew", "Mật khẩu mới", 60);
-        c.ipNewPass = Widgets.Input(card, "ipNewPass", "Từ 6 đến 25 ký tự", 780, 80, ContentType.Password, 64);
-        c.ipNewPass.Node.At(0, 0);
-        AccountLook.Caption(card, "lblRetype", "Nhập lại mật khẩu mới", -70);
-        c.ipRetypePass = Widgets.Input(card, "ipRetypePass", "Nhập lại mật khẩu mới", 780, 80, ContentType.Password, 64);
-        c.ipRetypePass.Node.At(0, -130);
+        AccountLook.Caption(card, "lblOld", "Mật khẩu hiện tại", 230);
+        c.ipOldPass = Widgets.Input(card, "ipOldPass", "Nhập mật khẩu hiện tại", 820, 80, ContentType.Password, 64);
+        c.ipOldPass.Node.At(0, 172);
+        AccountLook.Caption(card, "lblNew", "Mật khẩu mới", 96);
+        c.ipNewPass = Widgets.Input(card, "ipNewPass", "Từ 6 đến 25 ký tự", 820, 80, ContentType.Password, 64);
+        c.ipNewPass.Node.At(0, 38);
+        AccountLook.Caption(card, "lblRetype", "Nhập lại mật khẩu mới", -38);
+        c.ipRetypePass = Widgets.Input(card, "ipRetypePass", "Nhập lại mật khẩu mới", 820, 80, ContentType.Password, 64);
+        c.ipRetypePass.Node.At(0, -96);
         var ok = Widgets.Button(card, "btnOk", "ĐỒNG Ý", 300, 88, ButtonStyle.Accent, 32);
-        ok.Node.At(-170, -240);
+        ok.Node.At(-170, -250);
         ok.OnClick += c.onChangePass;
         var cancel = Widgets.Button(card, "btnCancel", "Hủy", 300, 88, ButtonStyle.Neutral, 32);
-        cancel.Node.At(170, -240);
+        cancel.Node.At(170, -250);
         cancel.OnClick += c.CancelChangePass;
         c.AddPanelButton(ok);
         c.AddPanelButton(cancel);

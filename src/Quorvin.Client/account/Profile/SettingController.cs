@@ -13,7 +13,7 @@ public sealed class SettingController : ViewController
     /// <summary>Body size without the invitation toggle.</summary>
     public static readonly Vector2 SmallBody = new(730, 496);
     /// <summary>Body size with the invitation toggle.</summary>
-    public static readonly Vector2 LargeBody = new(732, 800);
+    public static readonly Vector2 LargeBody = new(732, 640);
 
     public Node content { get; set; } = null!;
     public Toggle tgInvite { get; set; } = null!;
