@@ -9,12 +9,13 @@ namespace Quorvin.Desktop;
 /// table (a table created for real, with bots joining when the server has them).
 /// The steps after "signup" register a fresh demo account on the server in use. Account screens from the lobby:
 /// settings, profile, password (the change-password form), rankings (sample boards), events, friend (another
-/// player's profile), avatar (a built-in avatar uploaded to the server and shown from its address).
+/// player's profile), avatar (a built-in avatar uploaded to the server and shown from its address),
+/// profile-history (the profile's match-history tab).
 /// </summary>
 public sealed class DemoDriver : Component
 {
     private static readonly string[] Order = ["login", "signup", "character", "lobby", "area", "create", "table",
-        "settings", "profile", "password", "rankings", "events", "friend", "avatar"];
+        "settings", "profile", "password", "rankings", "events", "friend", "avatar", "profile-history"];
 
     private ClientBoot _client = null!;
     private int _target;
@@ -130,6 +131,10 @@ public sealed class DemoDriver : Component
                 p.ipOldPass.Text = "abc124";
                 p.ipNewPass.Text = "matkhau2024";
                 p.ipRetypePass.Text = "matkhau202";
+                break;
+            case "profile-history":
+                Views.Load(Quorvin.Views.Profile);
+                Views.Get<ProfileController>(Quorvin.Views.Profile)!.TabToggles[2].IsOn = true;
                 break;
             case "avatar":
                 Views.Load(Quorvin.Views.Profile);

@@ -137,6 +137,20 @@ public sealed class ProfileTests : IDisposable
         Assert.Equal(2, F.SentOf(Commands.PLAYER_INFO_BATTLE).Count);
     }
 
+    [Fact]
+    public void The_history_tab_is_the_history_list_and_asks_for_the_first_page()
+    {
+        Quorvin.Platform.Assets = new MemoryAssetFolder().Add(LichsuTab.imgLicSu + ".png", [1]);
+        OpenProfile();
+        Assert.Equal(ProfileController.DefaultBackground, Profile.backgrounds.Sprite);   // the information tab's picture is not in this build
+        F.Host.Click(F.Host.Find("UIRoot/UIProfile/Tabs/tgtLichSuDau"));
+        Assert.IsType<LichsuTab>(Profile.lichsuTab);
+        Assert.True(((LichsuTab)Profile.lichsuTab).Node.ActiveSelf);
+        Assert.False(Info.Node.ActiveSelf);
+        Assert.Single(F.SentOf(Commands.NH_LICHSU_DAU));
+        Assert.Equal(LichsuTab.imgLicSu, Profile.backgrounds.Sprite);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(11, 1)]    // bronze 1

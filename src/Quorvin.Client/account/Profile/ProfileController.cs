@@ -79,9 +79,12 @@ public sealed class ProfileController : ViewController
         else tab.Hide();
     }
 
+    /// <summary>Shown when a tab names a background this build does not have.</summary>
+    public const string DefaultBackground = "ui/bg-lobby";
+
     private void OnTabBackground(string? picture)
     {
-        backgrounds.Sprite = picture;
+        backgrounds.Sprite = !string.IsNullOrEmpty(picture) && Platform.Assets.Exists(picture + ".png") ? picture : DefaultBackground;
         changePassGrop?.Dispose();
         changePassGrop = new InputFieldGroup(ipOldPass, ipNewPass, ipRetypePass);
         if (Host is { } h) changePassGrop.Attach(h.Input);
