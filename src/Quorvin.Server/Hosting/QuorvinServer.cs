@@ -61,6 +61,8 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Game.GameService>();
         builder.Services.AddSingleton<Social.ChatService>();
         builder.Services.AddSingleton<Profile.ProfileService>();
+        builder.Services.AddSingleton<Friends.FriendService>();
+        builder.Services.AddSingleton<Mail.MailService>();
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -75,6 +77,10 @@ public static class QuorvinServer
         app.Services.GetRequiredService<Social.ChatService>().Register();
         var profile = app.Services.GetRequiredService<Profile.ProfileService>();
         profile.Register(hub);
+        var friends = app.Services.GetRequiredService<Friends.FriendService>();
+        friends.Register();
+        accountCommands.RelationOf = friends.RelationAsync;
+        app.Services.GetRequiredService<Mail.MailService>().Register();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;

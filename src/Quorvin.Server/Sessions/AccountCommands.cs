@@ -19,6 +19,9 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
     /// <summary>Answers whether the player is seated in a round that is being played (coin operations wait).</summary>
     public Func<Session, bool> InRunningRound { get; set; } = _ => false;
 
+    /// <summary>How another player stands with the asking one, for the profile's friend button (0 when unset).</summary>
+    public Func<long, long, CancellationToken, Task<int>>? RelationOf { get; set; }
+
     public sealed class CharacterBody
     {
         public string? DisplayName { get; set; }
@@ -57,7 +60,9 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
         var id = msg.To<long>();
         var a = id > 0 ? await store.GetAccountByIdAsync(id, s.Closing) : null;
         if (a is null) { s.Send(Commands.PLAYER_PROFILE_FRIEND, null, false, NoPlayer); return; }
-        s.Send(Commands.PLAYER_PROFILE_FRIEND, a.Id == s.AccountId ? PlayerView.Own(a) : PlayerView.From(a));
+        var p = a.Id == s.AccountId ? PlayerView.Own(a) : PlayerView.From(a);
+        if (a.Id != s.AccountId && RelationOf is { } relation) p.IsFriend = await relation(s.AccountId, a.Id, s.Closing);
+        s.Send(Commands.PLAYER_PROFILE_FRIEND, p);
     }
 
     private async Task CreateCharacterAsync(Session s, SocketMsg msg)

@@ -91,6 +91,30 @@ public static class Migrations
                 png_base64 TEXT NOT NULL
             );
             """),
+        // Friend requests and friendships: one row per direction, friends when both exist.
+        ("010_friend_links", """
+            CREATE TABLE IF NOT EXISTS friend_links (
+                from_id INTEGER NOT NULL,
+                to_id INTEGER NOT NULL,
+                created_at TEXT NOT NULL,
+                PRIMARY KEY (from_id, to_id)
+            );
+            CREATE INDEX IF NOT EXISTS ix_friend_links_to ON friend_links(to_id, from_id);
+            """),
+        // Mailboxes. Deleted mails keep their row (deleted = 1) so a once-only mail is never sent twice.
+        ("011_mails", """
+            CREATE TABLE IF NOT EXISTS mails (
+                id TEXT PRIMARY KEY,
+                account_id INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                des TEXT NOT NULL,
+                xu INTEGER NOT NULL,
+                status INTEGER NOT NULL,
+                created_at TEXT NOT NULL,
+                deleted INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE INDEX IF NOT EXISTS ix_mails_account ON mails(account_id, created_at);
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>
