@@ -353,6 +353,8 @@ public sealed class FriendProfileTests : IDisposable
     {
         F.SignInToLobby();
         F.Push(Commands.PLAYER_PROFILE_FRIEND, Bob(0));
+        F.Push(Commands.PLAYER_INFO_BATTLE, new SpecialRequestResult { GameCount = 3 });
+        Assert.NotNull(Friend.currentInfo);
         Friend.Close();
         Assert.Null(Friend.currentInfo);
         var carol = Bob(1);

@@ -31,8 +31,14 @@ public sealed class FriendProfileController : ViewController
     {
         // Kept in the cache: opening it again for someone else fills it the same way.
         OnReShowWithData = Fill;
-        OnHide = () => currentInfo = null;
         Fill(data);
+    }
+
+    // Closing only deactivates a cached dialog, so the statistics are dropped when it stops being shown.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        currentInfo = null;
     }
 
     private void Fill(object? data)

@@ -93,6 +93,7 @@ public sealed class ProfileController : ViewController
     protected override void OnEnable()
     {
         base.OnEnable();
+        LogOutCofirm?.SetActive(false);
         if (Host is { } h && changePassGrop is not null) changePassGrop.Attach(h.Input);
     }
 
