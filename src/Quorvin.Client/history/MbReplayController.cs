@@ -90,7 +90,7 @@ public sealed class MbReplayController : ViewController, IRoundTable
         }
         LocalUser ??= GameManager.HasInstance ? GameManager.Instance.Player?.UserName : null;
         isShowing = true;
-        _data = log._battle;
+        _data = ReplayRules.Clean(log._battle);
         Chicken.SetActive(_data.ChickCoin > 0);
         ChickenAmount.Value = Utils.C(_data.ChickCoin);
         mPlayer = new Player { UserName = log._username };

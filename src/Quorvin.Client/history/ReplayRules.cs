@@ -93,6 +93,28 @@ public static class ReplayRules
         return room;
     }
 
+    /// <summary>
+    /// Drops what a downloaded record may hold that the seat views cannot use: empty entries in the hand and result
+    /// maps and empty exchanges.
+    /// </summary>
+    public static MbBattle Clean(MbBattle b)
+    {
+        foreach (var map in new[] { b.BeforePlay, b.AfterPlay })
+        {
+            foreach (var key in map.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) map.Remove(key);
+            foreach (var g in map.Values)
+            {
+                g.Cards ??= new();
+                g.Cards.RemoveAll(c => c is null);
+                g.swapLogs ??= new();
+                g.swapLogs.RemoveAll(l => l is null);
+            }
+        }
+        foreach (var key in b.GameResults.Where(kv => kv.Value is null).Select(kv => kv.Key).ToList()) b.GameResults.Remove(key);
+        foreach (var r in b.GameResults.Values) r.CoinPart ??= new();
+        return b;
+    }
+
     /// <summary>A deal the replay can play: at least one dealt hand of thirteen cards.</summary>
     public static bool Playable(MbBattle? b) =>
         b is not null && b.BeforePlay.Values.Any(g => g is { Cards.Count: 13 });

@@ -308,6 +308,20 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void EmptyEntriesOfADownloadedRecordDoNotStopThePlayback()
+    {
+        var json = WireJson.Serialize(ReplayFixture.Deal());
+        var deal = WireJson.Deserialize<MbBattle>(json)!;
+        deal.AfterPlay["ghost"] = null!;
+        deal.GameResults["ghost"] = null!;
+        deal.AfterPlay["me"].swapLogs.Insert(1, null!);
+        var r = F.Open(deal);
+        F.RunTo(24.2f);
+        Assert.Equal([0, 2, 3, 4, 8], r.ShownSteps);
+        Assert.Empty(F.Host.Errors);
+    }
+
+    [Fact]
     public void DealWithoutHandsIsRefused()
     {
         F.Ui.Views.Load(Quorvin.Views.Replay, new LogBattle { _battle = new MbBattle(), _username = "me" }, null);
