@@ -402,7 +402,7 @@ public sealed class FriendProfileTests : IDisposable
         }
         finally
         {
-            FriendProfileController.FriendsAvailable = m => m.Templates.Has(Quorvin.Views.BanBe);
+            FriendProfileController.FriendsAvailable = _ => true;
         }
     }
 }

@@ -89,8 +89,8 @@ public sealed class FriendProfileController : ViewController
         }
     }
 
-    /// <summary>Friend requests need the friends service; a build without its screen says it is coming.</summary>
-    public static Func<ViewManager, bool> FriendsAvailable { get; set; } = m => m.Templates.Has(Views.BanBe);
+    /// <summary>Whether the server in use answers friend requests; when it does not, the button says it is coming.</summary>
+    public static Func<ViewManager, bool> FriendsAvailable { get; set; } = _ => true;
 
     public void InvitFriend()
     {
