@@ -55,18 +55,24 @@ public sealed class HistoryReplayEndToEndTests
     }
 
     [Fact]
-    public async Task A_played_deal_is_listed_in_the_history_and_replays_to_its_final_arrangement()
+    public async Task A_played_deal_replays_from_the_end_of_deal_table_and_from_the_history_to_its_final_arrangement()
     {
         await using var game = await StartAsync();
         var table = SignUpAndCreateTable(game);
         var battle = PlayOneRound(game, table);
-        game.RunUntil(() => table.Room.State == 0, "the table to reset");
-        // Back to the area screen, so the idle table's fate does not matter while watching.
-        table.Leave();
+        // The end-of-deal table's replay button leaves the table and plays the player's last deal.
+        game.RunUntil(() => table.FinishGame.Shown, "the end-of-deal table");
+        game.Host.Click("UIRoot/UIMb/UIFinishGame/Panel/Buttons/btnViewBattle");
         game.Host.Click("Overlay/Confirm/Panel/btnOk");
+        game.RunUntil(() => game.Top == Views.Replay, "the last deal's replay");
+        var last = game.Views.Get<MbReplayController>(Views.Replay)!;
+        Assert.Equal(battle.RoomId, last._data.RoomId);
+        Assert.Equal(battle.GameCount, last._data.GameCount);
+        Assert.Equal(User, last.room.Members[0]!.UserName);
+        last.Exit();
         game.RunUntil(() => game.Top == Views.Area, "the area screen");
 
-        // The history screen over the table: the deal is its first row, with its result.
+        // The history screen: the deal is its first row, with its result.
         game.Views.Load(LichSuScreen.Name);
         var tab = game.Views.Get<LichSuScreen>(LichSuScreen.Name)!.Tab;
         game.RunUntil(() => tab.all.games.Count == 1 && !game.Views.loadding.IsShowing, "the history page and the pot entries");
@@ -100,10 +106,5 @@ public sealed class HistoryReplayEndToEndTests
         game.Host.Click("Overlay/Confirm/Panel/btnCancel");
         Assert.Equal(LichSuScreen.Name, game.Top);
         Assert.Equal(1, game.Host.TimeScale);
-
-        // The last deal of a player comes from the other download.
-        game.Client.Root.ShowBattleOne(User);
-        game.RunUntil(() => game.Top == Views.Replay, "the last deal's replay");
-        Assert.Equal(battle.RoomId, game.Views.Get<MbReplayController>(Views.Replay)!._data.RoomId);
     }
 }
