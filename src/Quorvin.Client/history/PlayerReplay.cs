@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quorvin.Mb;
 using Quorvin.Ui;
 
