@@ -63,6 +63,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Profile.ProfileService>();
         builder.Services.AddSingleton<Friends.FriendService>();
         builder.Services.AddSingleton<Mail.MailService>();
+        builder.Services.AddSingleton<Bank.BankService>();
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -81,6 +82,7 @@ public static class QuorvinServer
         friends.Register();
         accountCommands.RelationOf = friends.RelationAsync;
         app.Services.GetRequiredService<Mail.MailService>().Register();
+        await app.Services.GetRequiredService<Bank.BankService>().RegisterAsync(ct);
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;

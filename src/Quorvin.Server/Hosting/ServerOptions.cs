@@ -86,5 +86,8 @@ public sealed class ServerOptions
     /// <summary>Rankings size, events list and the avatars' public address.</summary>
     public Profile.ProfileOptions Profile { get; set; } = new();
 
+    /// <summary>Coin services: top-up rates and gateway, gift codes, the transaction log's size.</summary>
+    public Bank.BankOptions Bank { get; set; } = new();
+
     public TimeSpan Scaled(TimeSpan t) => TimeSpan.FromTicks((long)(t.Ticks * TimeScale));
 }

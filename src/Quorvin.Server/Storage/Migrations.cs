@@ -115,6 +115,36 @@ public static class Migrations
             );
             CREATE INDEX IF NOT EXISTS ix_mails_account ON mails(account_id, created_at);
             """),
+        // Coin services: safes (password kept hashed, plus the MD5 clients gate on), gift codes with their uses,
+        // and spent top-up cards.
+        ("020_bank", """
+            CREATE TABLE IF NOT EXISTS bank_safes (
+                number INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL UNIQUE,
+                passwd_md5 TEXT NOT NULL,
+                passwd_hash TEXT NOT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS bank_gift_codes (
+                code_key TEXT PRIMARY KEY,
+                code TEXT NOT NULL,
+                amount INTEGER NOT NULL,
+                uses INTEGER NOT NULL,
+                used INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE TABLE IF NOT EXISTS bank_gift_code_uses (
+                code_key TEXT NOT NULL,
+                account_id INTEGER NOT NULL,
+                at TEXT NOT NULL,
+                PRIMARY KEY (code_key, account_id)
+            );
+            CREATE TABLE IF NOT EXISTS bank_cards (
+                card_key TEXT PRIMARY KEY,
+                account_id INTEGER NOT NULL,
+                amount INTEGER NOT NULL,
+                at TEXT NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>
