@@ -14,12 +14,22 @@ public class RoundTests
     private static FakeTable Table(int players = 2, int area = 0, bool pot = false, bool calPoint = false, long balance = 1_000_000,
         Func<int, List<Card>[]>? deal = null, int bots = 0)
     {
-        var options = new GameOptions();
-        if (deal is not null) options.Deal = deal;
+        // Unless a test fixes the cards: a real shuffle, re-drawn while anyone holds a special hand, which would
+        // count by itself in the low areas and change what the test's own steps mean.
+        var options = new GameOptions { Deal = deal ?? OrdinaryDeal };
         var t = new FakeTable(area: area, pot: pot, calPoint: calPoint, options: options);
         for (int i = 0; i < players; i++) t.Seat("p" + i, i, balance);
         for (int i = 0; i < bots; i++) t.Seat("bot" + i, players + i, balance, bot: true);
         return t;
+    }
+
+    private static List<Card>[] OrdinaryDeal(int players)
+    {
+        while (true)
+        {
+            var hands = Dealer.Deal(players);
+            if (hands.All(h => Dealer.Recognise(h) == MbSpecialType.NONE)) return hands;
+        }
     }
 
     // A quads-heavy hand, a weak hand and a six-pairs hand (a special), all distinct.
