@@ -51,6 +51,8 @@ public sealed class ClientBoot : IDisposable
     public ViewManager Views => Ui.Views;
     /// <summary>The chat service of this client (its panel lies over the screens).</summary>
     public ChService Chat { get; private set; } = null!;
+    /// <summary>The mailbox of this client.</summary>
+    public MailServices Mail { get; private set; } = null!;
 
     /// <summary>
     /// Builds the client. <paramref name="headless"/> installs the screen manager for the calling thread only
@@ -78,6 +80,11 @@ public sealed class ClientBoot : IDisposable
         var chat = boot.Chat = ChService.Create(ui, ui.Views.Session, () => root.Player);
         if (headless) boot._chatScope = ChService.InstallForThread(chat, new NoficationServices());
         else ChService.InstallGlobal(chat);
+        var mail = boot.Mail = new MailServices(ui.Views.Session, () => ui.Views, () => root);
+        if (headless) boot._mailScope = MailServices.InstallForThread(mail);
+        else MailServices.InstallGlobal(mail);
+        NoficationServices.Ins.HasUnreadMail = mail.HasUnread;
+        root.MailServiceStart = mail.Init;
         return boot;
     }
 
@@ -89,9 +96,11 @@ public sealed class ClientBoot : IDisposable
     }
 
     private IDisposable? _chatScope;
+    private IDisposable? _mailScope;
 
     public void Dispose()
     {
+        _mailScope?.Dispose();
         _chatScope?.Dispose();
         Root.Quit();
         Ui.Dispose();
