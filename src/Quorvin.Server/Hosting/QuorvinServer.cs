@@ -64,6 +64,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Friends.FriendService>();
         builder.Services.AddSingleton<Mail.MailService>();
         builder.Services.AddSingleton<Bank.BankService>();
+        builder.Services.AddSingleton<Feedback.FeedbackService>();
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -83,6 +84,7 @@ public static class QuorvinServer
         accountCommands.RelationOf = friends.RelationAsync;
         app.Services.GetRequiredService<Mail.MailService>().Register();
         await app.Services.GetRequiredService<Bank.BankService>().RegisterAsync(ct);
+        app.Services.GetRequiredService<Feedback.FeedbackService>().Register();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;

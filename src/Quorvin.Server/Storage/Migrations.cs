@@ -145,6 +145,24 @@ public static class Migrations
                 at TEXT NOT NULL
             );
             """),
+        // Players' reports; each checked picture is kept as Base64 text, one row per attachment slot.
+        ("feedback_reports", """
+            CREATE TABLE IF NOT EXISTS feedback_reports (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL,
+                target_id INTEGER NULL,
+                reason TEXT NULL,
+                content TEXT NOT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS feedback_images (
+                report_id INTEGER NOT NULL,
+                slot INTEGER NOT NULL,
+                mime TEXT NOT NULL,
+                data_base64 TEXT NOT NULL,
+                PRIMARY KEY (report_id, slot)
+            );
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>
