@@ -53,6 +53,8 @@ public sealed class ClientBoot : IDisposable
     public ChService Chat { get; private set; } = null!;
     /// <summary>The mailbox of this client.</summary>
     public MailServices Mail { get; private set; } = null!;
+    /// <summary>The announcement line over the screens.</summary>
+    public View.NoficationTicker Ticker { get; private set; } = null!;
 
     /// <summary>
     /// Builds the client. <paramref name="headless"/> installs the screen manager for the calling thread only
@@ -85,6 +87,12 @@ public sealed class ClientBoot : IDisposable
         else MailServices.InstallGlobal(mail);
         NoficationServices.Ins.HasUnreadMail = mail.HasUnread;
         root.MailServiceStart = mail.Init;
+        // Announcements and the play-time reminder share the line at the top of the screen.
+        var hub = NoficationServices.Ins;
+        boot.Ticker = View.NoficationTicker.Create(host.Root, hub);
+        var reminder = boot.Ticker.Node.AddComponent<View.TimSpendView>();
+        root.NotificationServiceStart = () => hub.Init(ui.Views.Session);
+        View.LobbyController.PlayTimeReminder = () => { if (!reminder.Started) reminder.StartCounting(hub); };
         return boot;
     }
 

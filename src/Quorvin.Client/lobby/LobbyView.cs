@@ -120,6 +120,8 @@ public static class LobbyView
             var b = tile.Node.AddComponent<Button>();
             var target = screen;
             b.OnClick += () => c.Open(target);
+            if (target == Views.Mail) StatusNofication.Attach<NoficationMail>(tile.Node);
+            else if (target == Views.BanBe) StatusNofication.Attach<FriendStatusNofication>(tile.Node);
         }
         return root;
     }

@@ -13,7 +13,7 @@ public enum NoficationType
 /// The badge hub: services announce that a count changed, badges registered for that kind recompute themselves.
 /// One per run (<see cref="Ins"/>); tests install their own for their thread.
 /// </summary>
-public sealed class NoficationServices
+public sealed partial class NoficationServices
 {
     [ThreadStatic] private static NoficationServices? _thread;
     private static NoficationServices? _global;
