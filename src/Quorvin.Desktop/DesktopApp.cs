@@ -69,6 +69,7 @@ public sealed class DesktopApp : IDisposable
         Platform.Pictures = new HttpPictureDownloader();
         Platform.UrlOpener = new SystemUrlOpener();
         Platform.Clock = SystemDeviceClock.Instance;
+        Platform.Gallery = Gallery.FolderGallery.Default(dataDir);
     }
 
     /// <summary>Runs until the window closes (or the screenshot is taken). Returns the process exit code.</summary>
@@ -93,6 +94,13 @@ public sealed class DesktopApp : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Bars);
             scene.Frame(new DesktopFrame { DeltaSeconds = dt, WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() });
+
+            if (ScreenshotHandler.HasPending)
+            {
+                // The capture reads the frame just drawn, before it is presented.
+                Rlgl.DrawRenderBatchActive();
+                ScreenshotHandler.instance.OnPostRender();
+            }
 
             if (_options.ScreenshotPath is { } shot && now >= _options.ScreenshotAfterSeconds)
             {

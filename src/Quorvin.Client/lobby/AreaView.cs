@@ -52,6 +52,7 @@ public static class AreaView
         chat.Node.Anchored(1, 0.5f).At(-214, 0);
         chat.OnClick += c.OpenChat;
         ChatIconNofi.Attach(chat.Node, lobby: true);
+        CaptureButton.Create(bar.Node, 120, 80, 26, CaptureButton.ShortLabel).Node.Anchored(1, 0.5f).At(-382, 0);
         var settings = Widgets.Button(bar.Node, "btnSetting", "Cài đặt", 170, 80, ButtonStyle.Neutral, 28);
         settings.Node.Anchored(1, 0.5f).At(-24, 0);
         settings.OnClick += c.OpenSettings;

@@ -97,6 +97,7 @@ public static class LobbyView
                 req.Node.At(0, -178);
             }
         }
+        CaptureButton.Create(root).Node.Anchored(1, 0).At(-30, 212);
         var play = Widgets.Button(root, "btnPlay", "CHƠI NGAY", 520, 100, ButtonStyle.Primary, 42);
         play.Node.At(0, -220);
         play.OnClick += () => c.OpenArea(0);

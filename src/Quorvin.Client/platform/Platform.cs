@@ -15,6 +15,7 @@ public static class Platform
     public static IPictureDownloader Pictures { get; set; } = new FakePictureDownloader();
     public static IScreenCapture Screen { get; set; } = new NoScreenCapture();
     public static IPictureRegistry PictureRegistry { get; set; } = new HeadlessPictureRegistry();
+    public static IGallery Gallery { get; set; } = new MemoryGallery();
 
     /// <summary>Completions handed back to the UI thread; the frame loop runs them once per frame.</summary>
     public static MainThreadQueue MainThread { get; set; } = new();
@@ -40,6 +41,7 @@ public static class Platform
         Pictures = new FakePictureDownloader();
         Screen = new NoScreenCapture();
         PictureRegistry = new HeadlessPictureRegistry();
+        Gallery = new MemoryGallery();
         MainThread = new MainThreadQueue();
         NetworkReachable = () => true;
         ApplicationFocusChanged = null;
