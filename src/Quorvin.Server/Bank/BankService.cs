@@ -399,6 +399,8 @@ public sealed class BankService
         if (refusal is not null) { s.Send(code, null, false, refusal); return; }
         var a = await FreshAsync(s);
         s.Send(code, PlayerView.Own(a), true, BankTexts.GiftCodeDone(xu));
+        // The gift-code screen only redraws the headers; the held record is replaced by this push.
+        s.Send(Commands.PLAYER, PlayerView.Own(a));
     }
 
     // ---- card top-up ----
