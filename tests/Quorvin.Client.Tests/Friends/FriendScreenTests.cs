@@ -185,7 +185,9 @@ public sealed class FriendScreenTests : IDisposable
         F.Push(Commands.CHAT_MESSAGE_PRIVATE_SEND, new PrivateMessage { From = 7, To = 51, Message = "khỏe không" });
         Assert.Equal("khỏe không", Screen.Chat.dataView[^1].Message);
 
-        // Closed: the window lets go of the private lines.
+        // Closed once it has slid in: the window lets go of the private lines.
+        F.Host.Run(0.6f);
+        Assert.Equal(FriendController.ChatShownX, Screen.Chat.Node.X, 0.5f);
         Click("ChatFriend/Header/btnClose");
         F.Host.Run(0.6f);
         Assert.False(Screen.Chat.Node.ActiveSelf);

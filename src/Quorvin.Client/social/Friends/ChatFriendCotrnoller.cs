@@ -23,7 +23,10 @@ public sealed class ChatFriendCotrnoller : Component
     private FriendController _screen = null!;
     private bool _attached;
 
-    private static int MyId => GameManager.Instance.Player?._id ?? 0;
+    /// <summary>The signed-in player, whose lines are the own-message rows.</summary>
+    public Func<Player?> Me { get; set; } = () => AppState.Player;
+
+    private int MyId => Me()?._id ?? 0;
 
     public void InitTarget(ListFriend friend, ListMsgPrivateChat? reply)
     {
@@ -114,7 +117,7 @@ public sealed class ChatFriendCotrnoller : Component
 
     public static ChatFriendCotrnoller Build(Node parent, FriendController screen)
     {
-        var panel = Widgets.Panel(parent, "ChatFriend", 680, 740, Color.Hex(0x0B1122F5), 24);
+        var panel = Widgets.Panel(parent, "ChatFriend", 680, 740, Color.Hex(0x0B1122FF), 24);
         panel.BorderColor = Theme.Accent;
         panel.BorderWidth = 2;
         panel.Node.Anchored(0.5f, 0).At(0, 20);

@@ -23,6 +23,7 @@ public sealed class FriendController : ViewController
     public Text txtRequestCount { get; set; } = null!;
     public InputField ipSearch { get; set; } = null!;
     public Button btnSearch { get; set; } = null!;
+    public List<Toggle> TopTabs { get; } = [];
     public Toggle tgLoiMoi { get; set; } = null!;
     public Toggle tgTimKiem { get; set; } = null!;
     public ChatFriendCotrnoller Chat { get; set; } = null!;
@@ -100,6 +101,15 @@ public sealed class FriendController : ViewController
         RequestPanel.SetActive(value is FrienState.INVITE_FRIEND or FrienState.SEART_FRIEND);
         FacebookPanel.SetActive(value == FrienState.FACEBOOK);
         ZaloPanel.SetActive(value == FrienState.ZALLO);
+        // The top tab follows the state, also when code changed it.
+        var tab = value switch
+        {
+            FrienState.INVITE_FRIEND or FrienState.SEART_FRIEND => "tgketban",
+            FrienState.FACEBOOK => "tgFacebook",
+            FrienState.ZALLO => "tgZallo",
+            _ => "tgbanbe",
+        };
+        foreach (var t in TopTabs) t.SetIsOnWithoutNotify(t.Node.Name == tab);
         switch (value)
         {
             case FrienState.LIST_FRIEND:
@@ -345,6 +355,8 @@ public sealed class FriendController : ViewController
         var frame = Widgets.Panel(root, "Frame", 1500, 960, Color.Hex(0x131A30F5), 30);
         frame.BorderColor = Theme.Accent;
         frame.BorderWidth = 3;
+        // The list slides aside under the frame's edge when the chat window comes in.
+        frame.Node.AddComponent<Mask>();
         var title = Widgets.Label(frame.Node, "Title", "BẠN BÈ", 50, Theme.Accent, HAlign.Center, 600, 70);
         title.Bold = true;
         title.Outline = true;
@@ -363,6 +375,7 @@ public sealed class FriendController : ViewController
             t.Node.Anchored(0, 0.5f).At(i * 320, 0);
             t.Group = group;
             t.OnValueChanged += on => c.OnSwitchTab(t, on);
+            c.TopTabs.Add(t);
         }
 
         // Everything that slides aside when the chat window comes in.

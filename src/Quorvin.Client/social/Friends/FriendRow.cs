@@ -14,6 +14,7 @@ public sealed class FriendRow : Component
     public Text txtName { get; private set; } = null!;
     public Node Online { get; private set; } = null!;
     public Picture GameIcon { get; private set; } = null!;
+    public Text GameTag { get; private set; } = null!;
     public Node Badge { get; private set; } = null!;
     public Text BadgeText { get; private set; } = null!;
     public Button? btnRemove { get; private set; }
@@ -31,7 +32,7 @@ public sealed class FriendRow : Component
         if (kind == Kind.Friend)
         {
             row.Online.SetActive(f.online);
-            row.GameIcon.Sprite = FriendRules.GameIcon(f.game_play);
+            row.SetGame(f.game_play);
             row.GameIcon.Node.SetActive(f.online);
             row.btnMessage = Widgets.Button(row.Node, "btnMessage", "Nhắn tin", 200, 76, ButtonStyle.Primary, 28);
             row.btnMessage.Node.Anchored(1, 0.5f).At(-240, 0);
@@ -59,7 +60,7 @@ public sealed class FriendRow : Component
     {
         var row = Frame(parent, index, f.id, f.name, f.avatar, Kind.Search);
         row.Online.SetActive(f.online);
-        row.GameIcon.Sprite = FriendRules.GameIcon(f.GamePlaying);
+        row.SetGame(f.GamePlaying);
         row.GameIcon.Node.SetActive(f.online && !string.IsNullOrEmpty(f.GamePlaying));
         var x = -16f;
         foreach (var name in FriendRules.SearchButtons(f.status).Reverse())
@@ -104,11 +105,22 @@ public sealed class FriendRow : Component
         row.GameIcon = Widgets.Picture(n, "GameIcon", null, 56, 56);
         row.GameIcon.Node.Anchored(0, 0.5f).At(760, 0);
         row.GameIcon.Node.SetActive(false);
+        // Drawn tag under the game's picture, so the game reads even without its icon file.
+        var tag = Widgets.Panel(row.GameIcon.Node, "Tag", 70, 44, Theme.Accent, 14, shadow: false);
+        tag.RaycastTarget = false;
+        row.GameTag = Widgets.Label(tag.Node, "Text", "", 24, Theme.TextDark, HAlign.Center, 70, 44);
+        row.GameTag.Bold = true;
         var badge = Widgets.Panel(n, "Badge", 44, 44, Theme.Danger, 22, shadow: false);
         badge.Node.Anchored(0, 1).At(70, 6);
         row.Badge = badge.Node.Hidden();
         row.BadgeText = Widgets.Label(badge.Node, "Text", "0", 24, Color.White, HAlign.Center, 44, 44);
         return row;
+    }
+
+    private void SetGame(string? game)
+    {
+        GameIcon.Sprite = FriendRules.GameIcon(game);
+        GameTag.Value = GameIcon.Sprite["icon/".Length..].ToUpperInvariant();
     }
 
     public void RefreshBadge()

@@ -188,7 +188,7 @@ public sealed class MailScrollItem : Component
         item.Background.RaycastTarget = false;
         var tap = n.AddComponent<Button>();
         tap.OnClick += () => screen.OnSellectMail(item.Index);
-        item.btnEnvelope = Widgets.Button(n, "btnEnvelope", "✉", 80, 80, ButtonStyle.Accent);
+        item.btnEnvelope = Widgets.Button(n, "btnEnvelope", "♢", 80, 80, ButtonStyle.Accent);
         item.btnEnvelope.Node.Anchored(0, 0.5f).At(14, 0);
         item.btnEnvelope.OnClick += () => screen.OnSellectMail(item.Index);
         item.txtDes = Widgets.Label(n, "txtDes", "", 28, Theme.TextColor, HAlign.Left, 300, 80);

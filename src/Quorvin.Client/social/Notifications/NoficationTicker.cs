@@ -9,6 +9,7 @@ namespace Quorvin.View;
 public sealed class NoficationTicker : Component
 {
     public const string NodeName = "Ticker";
+    public const float Width = 1860;
 
     public Node trs { get; private set; } = null!;
     public Text textnofi { get; private set; } = null!;
@@ -84,11 +85,12 @@ public sealed class NoficationTicker : Component
         else root.AddChild(layer);
         layer.Stretch();
         layer.ReceivesPointer = false;
-        var banner = Widgets.Panel(layer, "Banner", 1200, 64, Color.Hex(0x0B0F1FD0), 32, shadow: false);
+        // Over the lobby's greeting line: an announcement takes its place while it scrolls.
+        var banner = Widgets.Panel(layer, "Banner", Width, 64, Color.Hex(0x0B0F1FF0), 32, shadow: false);
         banner.BorderColor = Theme.Accent;
         banner.BorderWidth = 2;
         banner.RaycastTarget = false;
-        banner.Node.Anchored(0.5f, 1).At(0, -130);
+        banner.Node.Anchored(0.5f, 1).At(0, -192);
         banner.Node.AddComponent<Mask>();
         var text = Widgets.Label(banner.Node, "textnofi", "", 32, Theme.Accent, HAlign.Left, 4000, 64);
         text.RichText = false;
@@ -99,7 +101,7 @@ public sealed class NoficationTicker : Component
         t._hub = hub;
         t.trs = banner.Node;
         t.textnofi = text;
-        t.widthparent = 1200;
+        t.widthparent = Width;
         banner.Node.SetActive(false);
         return t;
     }
