@@ -52,6 +52,13 @@ public sealed class ViewTemplates
         return this;
     }
 
+    /// <summary>Drops the template of a screen name (a build without that screen).</summary>
+    public ViewTemplates Unregister(string name)
+    {
+        _builders.Remove(Views.TemplatePath(name));
+        return this;
+    }
+
     public bool Has(string name) => _builders.ContainsKey(Views.TemplatePath(name));
     public IEnumerable<string> Names => _builders.Keys.Select(k => k["Views/".Length..]);
 

@@ -62,14 +62,12 @@ public sealed class LobbyTests : IDisposable
     public void ScreensNotInThisBuildSayTheyAreComing()
     {
         F.SignInToLobby();
-        // Once every tile's screen is built there is nothing left to announce.
-        var missing = LobbyView.Menu.FirstOrDefault(m => !F.Views.Templates.Has(m.Screen));
-        if (missing.Name is not null)
-        {
-            F.Host.Click(F.Host.Find("UIRoot/UILobby/Menu/" + missing.Name));
-            Assert.Equal(LobbyController.MsgComingSoon, F.LastToast);
-            Assert.Equal(Quorvin.Views.Lobby, F.Top);
-        }
+        // Every tile has its screen in this build; take one away to see the tile of a missing screen.
+        var missing = LobbyView.Menu[^1];
+        F.Views.Templates.Unregister(missing.Screen);
+        F.Host.Click(F.Host.Find("UIRoot/UILobby/Menu/" + missing.Name));
+        Assert.Equal(LobbyController.MsgComingSoon, F.LastToast);
+        Assert.Equal(Quorvin.Views.Lobby, F.Top);
         Lobby.ClearAction();
         Assert.Single(F.SentOf(LobbyController.ClearCommand));
     }
