@@ -51,6 +51,15 @@ public sealed class FriendScreenTests : IDisposable
         // A failed list keeps what is shown.
         F.Push(Commands.FRIEND_LIST, null, success: false);
         Assert.Equal(3, Screen.Rows().Count);
+
+        // A long list scrolls: only the rows in view are built.
+        var many = Enumerable.Range(1, 60).Select(i => Friend(100 + i, "Bạn " + i)).ToList();
+        F.Push(Commands.FRIEND_LIST, new S2CListFriend { friends = many, total_friends = 60 });
+        Assert.Equal(60, Screen.FriendRows.ItemCount);
+        Assert.InRange(Screen.Rows().Count, 6, 12);
+        Screen.FriendRows.Offset = Screen.FriendRows.MaxOffset;
+        F.Host.Step();
+        Assert.Equal("Bạn 60", Screen.Rows()[^1].txtName.Value);
     }
 
     [Fact]

@@ -17,8 +17,8 @@ public sealed class FriendController : ViewController
     public Node RequestPanel { get; set; } = null!;
     public Node FacebookPanel { get; set; } = null!;
     public Node ZaloPanel { get; set; } = null!;
-    public Node FriendRows { get; set; } = null!;
-    public Node RequestRows { get; set; } = null!;
+    public ScrollList FriendRows { get; set; } = null!;
+    public ScrollList RequestRows { get; set; } = null!;
     public Text txtCount { get; set; } = null!;
     public Text txtRequestCount { get; set; } = null!;
     public InputField ipSearch { get; set; } = null!;
@@ -117,7 +117,8 @@ public sealed class FriendController : ViewController
                 Send(Commands.FRIEND_LIST, 0);
                 break;
             case FrienState.INVITE_FRIEND:
-                RequestRows.DestroyChildren();
+                lstFriendRequest = new S2CListFriendRequest { friends_accept = [] };
+                FillRequests();
                 ipSearch.Interactable = false;
                 btnSearch.Interactable = false;
                 tgLoiMoi.SetIsOnWithoutNotify(true);
@@ -126,7 +127,8 @@ public sealed class FriendController : ViewController
                 Send(Commands.FRIEND_LIST, 1);
                 break;
             case FrienState.SEART_FRIEND:
-                RequestRows.DestroyChildren();
+                lstFriendSearch = [];
+                FillSearch();
                 txtRequestCount.Value = "";
                 ipSearch.Interactable = true;
                 btnSearch.Interactable = true;
@@ -300,47 +302,48 @@ public sealed class FriendController : ViewController
 
     // ---- rows ----
 
-    private void FillFriends()
+    private void FillFriends() => Fill(FriendRows, lstFriend.friends?.Count ?? 0, BuildFriendRow);
+
+    private void FillRequests() => Fill(RequestRows, lstFriendRequest.friends_accept?.Count ?? 0, BuildRequestRow);
+
+    private void FillSearch() => Fill(RequestRows, lstFriendSearch.Count, BuildRequestRow);
+
+    private static void Fill(ScrollList list, int count, Func<ScrollList, int, Node?> builder)
     {
-        FriendRows.DestroyChildren();
-        var list = lstFriend.friends ?? [];
-        for (var i = 0; i < list.Count; i++)
-        {
-            var row = FriendRow.Build(FriendRows, i, list[i], FriendRow.Kind.Friend);
-            var f = list[i];
-            row.btnRemove!.OnClick += () => HuyKetBan(f);
-            row.btnMessage!.OnClick += () => NhanTin(f);
-        }
+        if (list.ItemCount == 0 && count > 0) list.Init(count, builder);
+        else list.SetItemCount(count, resetPosition: true);
     }
 
-    private void FillRequests()
+    private Node? BuildFriendRow(ScrollList list, int index)
     {
-        RequestRows.DestroyChildren();
-        var list = lstFriendRequest.friends_accept ?? [];
-        for (var i = 0; i < list.Count; i++)
-        {
-            var row = FriendRow.Build(RequestRows, i, list[i], FriendRow.Kind.Request);
-            var f = list[i];
-            row.btnAccept!.OnClick += () => OKFriend(f);
-            row.btnDecline!.OnClick += () => CancleFriend(f);
-        }
+        var friends = lstFriend.friends ?? [];
+        if (index >= friends.Count) return null;
+        var row = list.NewRow("friend", () => FriendRow.Create(this, FriendRow.Kind.Friend));
+        row.GetComponent<FriendRow>()!.Bind(friends[index]);
+        return row;
     }
 
-    private void FillSearch()
+    // The requests and the search results share one list; the tab says which it shows.
+    private Node? BuildRequestRow(ScrollList list, int index)
     {
-        RequestRows.DestroyChildren();
-        for (var i = 0; i < lstFriendSearch.Count; i++)
+        if (friendState == FrienState.SEART_FRIEND)
         {
-            var f = lstFriendSearch[i];
-            var row = FriendRow.BuildSearch(RequestRows, i, f);
-            foreach (var b in row.SearchButtons) { var name = b.Node.Name; b.OnClick += () => OnSearchClick(f, name); }
+            if (index >= lstFriendSearch.Count) return null;
+            var found = list.NewRow("search", () => FriendRow.Create(this, FriendRow.Kind.Search));
+            found.GetComponent<FriendRow>()!.Bind(lstFriendSearch[index]);
+            return found;
         }
+        var requests = lstFriendRequest.friends_accept ?? [];
+        if (index >= requests.Count) return null;
+        var row = list.NewRow("request", () => FriendRow.Create(this, FriendRow.Kind.Request));
+        row.GetComponent<FriendRow>()!.Bind(requests[index]);
+        return row;
     }
 
-    /// <summary>The rows currently listed under the shown tab.</summary>
+    /// <summary>The rows currently listed under the shown tab, top first.</summary>
     public List<FriendRow> Rows() =>
-        (friendState == FrienState.LIST_FRIEND ? FriendRows : RequestRows).Children
-            .Select(n => n.GetComponent<FriendRow>()).OfType<FriendRow>().ToList();
+        (friendState == FrienState.LIST_FRIEND ? FriendRows : RequestRows).ShownRows.OrderBy(r => r.Index)
+            .Select(r => r.Row.GetComponent<FriendRow>()).OfType<FriendRow>().ToList();
 
     [ViewTemplate(Name)]
     public static Node Build()
@@ -385,8 +388,8 @@ public sealed class FriendController : ViewController
         c.ListPanel = Widgets.Node(body, "ListPanel", 1440, 740);
         c.txtCount = Widgets.Label(c.ListPanel, "txtCount", "", 28, Theme.TextMuted, HAlign.Left, 700, 50);
         c.txtCount.Node.Anchored(0, 1).At(10, 0);
-        c.FriendRows = Widgets.Node(c.ListPanel, "Rows", 1400, 680);
-        c.FriendRows.Anchored(0.5f, 1).At(0, -60);
+        c.FriendRows = Widgets.ScrollList(c.ListPanel, "Rows", 1400, 680, RowHeight - 10, spacing: 10);
+        c.FriendRows.Node.Anchored(0.5f, 1).At(0, -60);
 
         c.RequestPanel = Widgets.Node(body, "RequestPanel", 1440, 740).Hidden();
         var sub = Widgets.Node(c.RequestPanel, "Sub", 1440, 70);
@@ -409,8 +412,8 @@ public sealed class FriendController : ViewController
         c.ipSearch.OnSubmit += _ => c.SearchFriend();
         c.txtRequestCount = Widgets.Label(c.RequestPanel, "txtCount", "", 28, Theme.TextMuted, HAlign.Left, 700, 50);
         c.txtRequestCount.Node.Anchored(0, 1).At(10, -76);
-        c.RequestRows = Widgets.Node(c.RequestPanel, "Rows", 1400, 600);
-        c.RequestRows.Anchored(0.5f, 1).At(0, -130);
+        c.RequestRows = Widgets.ScrollList(c.RequestPanel, "Rows", 1400, 600, RowHeight - 10, spacing: 10);
+        c.RequestRows.Node.Anchored(0.5f, 1).At(0, -130);
 
         c.FacebookPanel = InfoPanel(body, "FacebookPanel", "Mời bạn bè qua Facebook sẽ sớm ra mắt.");
         c.ZaloPanel = InfoPanel(body, "ZaloPanel", "Mời bạn bè qua Zalo sẽ sớm ra mắt.");
