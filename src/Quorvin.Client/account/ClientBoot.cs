@@ -76,6 +76,7 @@ public sealed class ClientBoot : IDisposable
         ui.Views.Session = new NetSession(root.Net);
         ui.Views.InvitePlaySetting = () => root.Player?.AllowInvitePlay;
         root.LobbyWelcome = () => ui.Views.Get<View.LobbyController>(Quorvin.Views.Lobby)?.DelayUpdate();
+        root.TransactionLogServiceStart ??= () => View.LogGiaoDichServices.Instance.Init(ui.Views.Session);
         SoundManager.TopScreen = () => ui.Views.Current?.VName;
         host.Root.AddComponent<CoreDriver>(new CoreDriver(root));
         var boot = new ClientBoot(ui, root);

@@ -127,7 +127,7 @@ public sealed class ProfileTests : IDisposable
         OpenProfile();
         F.Host.Click(F.Host.Find("UIRoot/UIProfile/Tabs/tgtNganHang"));
         Assert.False(Info.Node.ActiveSelf);
-        Assert.Equal(LobbyController.MsgComingSoon, F.LastToast);
+        Assert.Single(F.SentOf(Commands.NH_LOG_GIAODICH));   // the bank tab opens on its history
         F.Push(Commands.PLAYER_INFO_BATTLE, new S2CInfoBatGa { BatGa = 9 });
         Assert.NotEqual("9 lần", Info.txtBatGa.Value);
         F.Host.Click(F.Host.Find("UIRoot/UIProfile/Tabs/tgtThongtin"));

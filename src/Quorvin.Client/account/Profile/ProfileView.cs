@@ -83,10 +83,7 @@ public static class ProfileView
 
         var info = InfoTabView.Build(content.Node);
         c.profileView = info;
-        var bank = Widgets.Node(content.Node, "Bank", ContentW, ContentH).Hidden();
-        var bankText = Widgets.Label(bank, "Text", LobbyController.MsgComingSoon, 40, Theme.TextMuted, HAlign.Center, 1200, 80);
-        bankText.Node.At(0, 0);
-        c.bankTab = bank.AddComponent<ComingSoonTab>();
+        c.bankTab = BankTab.Build(content.Node, ContentW, ContentH);
         c.lichsuTab = HistoryTabView.Build(content.Node);
 
         BuildChangePass(root, c);
