@@ -194,8 +194,19 @@ public sealed class FriendScreenTests : IDisposable
         F.Push(Commands.CHAT_MESSAGE_PRIVATE_SEND, new PrivateMessage { From = 7, To = 51, Message = "khỏe không" });
         Assert.Equal("khỏe không", Screen.Chat.dataView[^1].Message);
 
-        // Closed once it has slid in: the window lets go of the private lines.
+        // The window's own picker sends the picked sticker to the partner; the same button closes it.
         F.Host.Run(0.6f);
+        Click("ChatFriend/Bar/icon");
+        F.Host.Run(0.4f);
+        Assert.Equal(ChatFriendCotrnoller.ViewportOpen, Screen.Chat.Messages.Size.Y, 0.5f);
+        Click("ChatFriend/Picker/Stickers/Content/icon_vui");
+        Assert.Equal(("icon_vui", 51), F.SentOf(Commands.CHAT_MESSAGE_PRIVATE_SEND).Select(m => m.To<PrivateMessageSend>()!).Select(m => (m.Message, m.To)).Last());
+        Click("ChatFriend/Bar/icon");
+        F.Host.Run(0.4f);
+        Assert.Equal(ChatFriendCotrnoller.ViewportClosed, Screen.Chat.Messages.Size.Y, 0.5f);
+        Assert.Null(Screen.Chat.PickerPage);
+
+        // Closed once it has slid in: the window lets go of the private lines.
         Assert.Equal(FriendController.ChatShownX, Screen.Chat.Node.X, 0.5f);
         Click("ChatFriend/Header/btnClose");
         F.Host.Run(0.6f);

@@ -10,7 +10,8 @@ namespace Quorvin.View;
 /// </summary>
 public sealed class ChatFriendCotrnoller : Component
 {
-    public const int MaxShown = 9;
+    public const int MaxShown = 12;
+    public const float ViewportClosed = 520, ViewportOpen = 373;
 
     public ListFriend? targetUser { get; private set; }
     public List<PrivateMessage> dataView { get; } = [];
@@ -19,6 +20,9 @@ public sealed class ChatFriendCotrnoller : Component
     public Node Messages { get; private set; } = null!;
     public InputField Input { get; private set; } = null!;
     public Button btnSend { get; private set; } = null!;
+    public StickerElement Picker { get; private set; } = null!;
+    /// <summary>The page open in the picker: true stickers, false emoticons, null closed.</summary>
+    public bool? PickerPage { get; private set; }
 
     private FriendController _screen = null!;
     private bool _attached;
@@ -82,6 +86,13 @@ public sealed class ChatFriendCotrnoller : Component
         Send(name);
     }
 
+    /// <summary>The sticker or emoticon button: opens that page, or closes the picker when it is already open.</summary>
+    public void OnIconView(bool stickers)
+    {
+        PickerPage = PickerPage == stickers ? null : stickers;
+        Picker.Show(PickerPage, Messages, ViewportOpen, ViewportClosed);
+    }
+
     private void Send(string text) =>
         _screen.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, new PrivateMessageSend { Message = text, To = targetUser!.user_id });
 
@@ -133,16 +144,24 @@ public sealed class ChatFriendCotrnoller : Component
         var close = Widgets.Button(head, "btnClose", "✕", 70, 70, ButtonStyle.Danger);
         close.Node.Anchored(1, 0.5f).At(-10, 0);
         close.OnClick += screen.HideTinNhan;
-        c.Messages = Widgets.Node(panel.Node, "Messages", 640, 600);
-        c.Messages.Anchored(0.5f, 0).At(0, 110);
+        // Anchored at the top, so the picker opening below pulls the newest lines up with it.
+        c.Messages = Widgets.Node(panel.Node, "Messages", 640, ViewportClosed);
+        c.Messages.Anchored(0.5f, 1).At(0, -110);
+        c.Messages.AddComponent<Mask>();
+        c.Picker = StickerElement.Build(panel.Node, 660);
+        c.Picker.Node.Anchored(0.5f, 0).At(0, 104);
+        c.Picker.OnClick += c.ChatIcon;
         var bar = Widgets.Node(panel.Node, "Bar", 660, 80);
         bar.Anchored(0.5f, 0).At(0, 16);
-        c.Input = Widgets.Input(bar, "Input", "Nhập tin nhắn", 400, 72, ContentType.Standard, 200, 26);
+        c.Input = Widgets.Input(bar, "Input", "Nhập tin nhắn", 330, 72, ContentType.Standard, 200, 26);
         c.Input.Node.Anchored(0, 0.5f).At(0, 0);
         c.Input.OnSubmit += _ => c.SendMsg();
-        var smile = Widgets.Button(bar, "icon", "☺", 80, 72, ButtonStyle.Neutral);
-        smile.Node.Anchored(0, 0.5f).At(410, 0);
-        smile.OnClick += () => c.ChatIcon("icon_vui");
+        var sticker = Widgets.Button(bar, "icon", "★", 76, 72, ButtonStyle.Neutral);
+        sticker.Node.Anchored(0, 0.5f).At(338, 0);
+        sticker.OnClick += () => c.OnIconView(true);
+        var emo = Widgets.Button(bar, "emo", "☺", 76, 72, ButtonStyle.Neutral);
+        emo.Node.Anchored(0, 0.5f).At(420, 0);
+        emo.OnClick += () => c.OnIconView(false);
         c.btnSend = Widgets.Button(bar, "btnSend", "Gửi", 150, 72, ButtonStyle.Accent, 28);
         c.btnSend.Node.Anchored(1, 0.5f);
         c.btnSend.OnClick += c.SendMsg;

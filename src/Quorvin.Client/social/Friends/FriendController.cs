@@ -11,7 +11,7 @@ public sealed class FriendController : ViewController
 {
     public const string Name = "PBanBe";
     public const float RowHeight = 110;
-    public const float ListX = 0, ListShiftedX = -370, ChatHiddenX = 1100, ChatShownX = 370;
+    public const float ListX = 0, ListShiftedX = -60, ChatHiddenX = 1100, ChatShownX = 370;
 
     public Node ListPanel { get; set; } = null!;
     public Node RequestPanel { get; set; } = null!;

@@ -4,11 +4,11 @@ namespace Quorvin.View;
 
 /// <summary>
 /// The friends and mail screens in set situations without a server, for looking at them in the window
-/// ("--social-demo friends|requests|search|chat|mail|ticker").
+/// ("--social-demo friends|requests|search|chat|stickers|mail|ticker").
 /// </summary>
 public static class SocialDemo
 {
-    public static readonly string[] Scenes = ["friends", "requests", "search", "chat", "mail", "ticker"];
+    public static readonly string[] Scenes = ["friends", "requests", "search", "chat", "stickers", "mail", "ticker"];
 
     private static readonly DateTime At = new(2026, 12, 20, 20, 15, 0, DateTimeKind.Utc);
 
@@ -82,7 +82,7 @@ public static class SocialDemo
                         new() { id = 33, name = "Bảo Anh", status = FriendStatus.Asked, online = true, GamePlaying = "mb" },
                     });
                 }
-                else if (scene == "chat")
+                else if (scene is "chat" or "stickers")
                 {
                     screen.Chat.Me = () => player;
                     screen.NhanTin(new ListFriend { user_id = 12, name = "Hoàng Long", online = true });
@@ -95,6 +95,7 @@ public static class SocialDemo
                             new() { From = 12, To = 1, Message = "Tối nay làm vài ván không?", CreatedOn = At },
                         ],
                     });
+                    if (scene == "stickers") screen.Chat.OnIconView(true);
                 }
                 break;
         }
