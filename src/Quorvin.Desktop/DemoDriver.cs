@@ -10,12 +10,15 @@ namespace Quorvin.Desktop;
 /// The steps after "signup" register a fresh demo account on the server in use. Account screens from the lobby:
 /// settings, profile, password (the change-password form), rankings (sample boards), events, friend (another
 /// player's profile), avatar (a built-in avatar uploaded to the server and shown from its address),
-/// profile-history (the profile's match-history tab).
+/// profile-history (the profile's match-history tab). Coin screens: safe (an opened safe), topup, giftcode,
+/// bank-log, bank-loan, bank-gift (the bank tab's panels) and gift-friend (the gift from another player's profile);
+/// the demo player is given a VIP rank locally so the panels show their forms.
 /// </summary>
 public sealed class DemoDriver : Component
 {
     private static readonly string[] Order = ["login", "signup", "character", "lobby", "area", "create", "table",
-        "settings", "profile", "password", "rankings", "events", "friend", "avatar", "profile-history"];
+        "settings", "profile", "password", "rankings", "events", "friend", "avatar", "profile-history",
+        "safe", "topup", "giftcode", "bank-log", "bank-loan", "bank-gift", "gift-friend"];
 
     private ClientBoot _client = null!;
     private int _target;
@@ -97,6 +100,7 @@ public sealed class DemoDriver : Component
                 return;
             case 5:
                 if (Order[_target] == "rankings") SampleRankings();
+                CoinSamples();
                 Done();
                 return;
             case 3 when Top == Quorvin.Views.Area:
@@ -146,6 +150,27 @@ public sealed class DemoDriver : Component
             case "events":
                 Views.Load(SukienController.Name);
                 break;
+            case "safe" or "bank-loan" or "bank-gift" or "bank-log" or "gift-friend":
+                MakeVip();
+                if (Order[_target] == "safe") Views.Load(PKetSatController.Name);
+                else if (Order[_target] == "gift-friend")
+                    Views.Load(Quorvin.Views.TangxuCustome, new Player { _id = 1207, UserName = "tuyetmai", DisplayName = "Tuyết Mai" }, null);
+                else
+                {
+                    Views.Load(Quorvin.Views.Profile);
+                    var profile = Views.Get<ProfileController>(Quorvin.Views.Profile)!;
+                    profile.TabToggles[1].IsOn = true;
+                    var bank = (BankTab)profile.bankTab;
+                    bank.Toggles[Order[_target] switch { "bank-loan" => 1, "bank-gift" => 2, _ => 0 }].IsOn = true;
+                }
+                break;
+            case "topup":
+                Views.Load(PaymentController.Name);
+                break;
+            case "giftcode":
+                Views.Load(GilfCodeController.Name);
+                Views.Get<GilfCodeController>(GilfCodeController.Name)!.txtCode.Text = "TET2027";
+                break;
             case "friend":
                 _client.Root.Net.Receive(WireJson.Serialize(new SocketMsg
                 {
@@ -169,6 +194,58 @@ public sealed class DemoDriver : Component
             DH = new { list = Board(i => new RankModel { DisplayName = names[(i + 6) % names.Length], Value = 96 - i * 7 }), me = "Bạn chưa có tên trong bảng xếp hạng" },
         };
         _client.Root.Net.Receive(WireJson.Serialize(new SocketMsg { Command = Commands.BANGVANG_ALL, Success = true, Data = data }));
+    }
+
+    /// <summary>A VIP record for the demo player (the server's own copy stays as it is).</summary>
+    private void MakeVip()
+    {
+        var p = _client.Root.Player!;
+        p.VipLevel = 25;
+        p.VipPoint = 40;
+        p.Vay = 1_500_000;
+        _client.Root.RefreshHeaders();
+    }
+
+    /// <summary>What the coin screens show once the server has answered, filled in locally where a new account has nothing.</summary>
+    private void CoinSamples()
+    {
+        var net = _client.Root.Net;
+        void Push(int code, object? data) => net.Receive(WireJson.Serialize(new SocketMsg { Command = code, Success = true, Data = data }));
+        switch (Order[_target])
+        {
+            case "safe":
+                Push(Commands.NH_KETSAT_INFO, new S2CRuongData { _id = 318, UserId = _client.Root.Player!._id, Passwd = Utils.Md5Sum("kettien1"), Xu = 2_750_000 });
+                var safe = Views.Get<PKetSatController>(PKetSatController.Name)!.Safe;
+                safe.fr03_pass.Text = "kettien1";
+                safe.OnClickButton("LOGIN");
+                break;
+            case "topup":
+                var pay = Views.Get<PaymentController>(PaymentController.Name)!;
+                pay.CarrierToggles["viettlel"].IsOn = true;
+                pay.drCharge.Value = 3;
+                pay.txtPin.Text = "812345678901";
+                pay.txtSerial.Text = "10004527731";
+                break;
+            case "bank-log":
+                var now = DateTime.Now;
+                Push(Commands.NH_LOG_GIAODICH, new[]
+                {
+                    new LogChangeCoin { Coin = 1_000_000, CurrentCoin = 1_000_000, Description = "Xu tặng tài khoản mới", UpdatedOn = now.AddHours(-30) },
+                    new LogChangeCoin { Coin = 50_000, CurrentCoin = 1_050_000, Description = "Nhận Xu miễn phí", UpdatedOn = now.AddHours(-26) },
+                    new LogChangeCoin { Coin = -120_000, CurrentCoin = 930_000, Description = "Chơi Game", UpdatedOn = now.AddHours(-20) },
+                    new LogChangeCoin { Coin = 1_500_000, CurrentCoin = 2_430_000, Description = "Vay Xu", UpdatedOn = now.AddHours(-8) },
+                    new LogChangeCoin { Coin = -400_000, CurrentCoin = 2_030_000, Description = "Cất Xu", UpdatedOn = now.AddHours(-3) },
+                    new LogChangeCoin { Coin = 30_000, CurrentCoin = 2_060_000, Description = "Gilf Code", UpdatedOn = now.AddMinutes(-40) },
+                });
+                break;
+            case "bank-gift":
+                var gift = ((BankTab)Views.Get<ProfileController>(Quorvin.Views.Profile)!.bankTab).TangXu;
+                gift.txtIdTarget.Text = "1207";
+                gift.txtAmount.Text = "200000";
+                gift.txtPassword.Text = "abc124";
+                gift.txtMessage.Text = "Chúc mừng năm mới!";
+                break;
+        }
     }
 
     private void Done()

@@ -35,7 +35,7 @@ public sealed class KetSatController : BankPanel
     public const string MsgCatDone = "Bạn đã cất {0} Xu vào két thành công!";
     public const string MsgRutDone = "Bạn đã rút {0} Xu từ két sắt thành công";
 
-    public static readonly string[] SafePictures = ["bank/safe-closed", "bank/safe-open"];
+    public static readonly string[] SafePictures = ["badges/icon-khoa", "badges/icon-xu"];
 
     public KetSatState mState { get; private set; } = KetSatState.NONE;
     public S2CRuongData? mRuongData { get; private set; }

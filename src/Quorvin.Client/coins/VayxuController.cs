@@ -224,6 +224,8 @@ public sealed class VayxuController : BankPanel
 
         c.borrowForm = Widgets.Node(root, "BorrowForm", 820, h);
         c.borrowForm.Anchored(1, 0.5f).At(-20, 0);
+        // The VIP and debt texts carry their own dark colours: they sit on a light plate.
+        Widgets.Panel(c.borrowForm, "PointsPlate", 620, 64, Color.Hex(0xF6E7C8FF), 18).Node.At(0, 180);
         c.txtPoints = Widgets.Label(c.borrowForm, "txtPoints", "", Theme.FontBody, Theme.TextColor, HAlign.Center, 760, 60);
         c.txtPoints.Node.At(0, 180);
         Widgets.Label(c.borrowForm, "Hint", "Số Xu vay tối thiểu 250,000", Theme.FontSmall, Theme.TextMuted, HAlign.Center, 760, 50).Node.At(0, 110);
@@ -236,6 +238,7 @@ public sealed class VayxuController : BankPanel
 
         c.repayForm = Widgets.Node(root, "RepayForm", 820, h);
         c.repayForm.Anchored(1, 0.5f).At(-20, 0);
+        Widgets.Panel(c.repayForm, "DebtPlate", 780, 200, Color.Hex(0xF6E7C8FF), 18).Node.At(0, 135);
         c.txtDebt = Widgets.Label(c.repayForm, "txtDebt", "", Theme.FontBody, Theme.TextColor, HAlign.Center, 760, 110);
         c.txtDebt.Wrap = true;
         c.txtDebt.Node.At(0, 170);
