@@ -189,12 +189,14 @@ public sealed class SqliteGameStorage : IGameStorage
             return list;
         }, ct);
 
+    // The debt (vay) is not written here: it changes only inside the loan bookings, and a row read before one of
+    // them must not put the old debt back.
     public Task UpdateAccountAsync(AccountRow a, CancellationToken ct = default) =>
         ReadAsync(async c =>
         {
             await ExecAsync(c, null, """
                 UPDATE accounts SET mobile=@mob, display_name=@dn, display_key=@dk, avatar=@av, email=@em, birthday=@bd,
-                    sex=@sex, lv=@lv, exp=@exp, vip_level=@vl, vip_point=@vp, gold=@gold, vay=@vay, first_charge=@fc,
+                    sex=@sex, lv=@lv, exp=@exp, vip_level=@vl, vip_point=@vp, gold=@gold, first_charge=@fc,
                     is_bot=@bot, is_baned=@ban, is_mod=@mod, allow_invite=@inv, free_count=@free, free_day=@fday,
                     source=@src, last_ip=@ip
                 WHERE id=@id

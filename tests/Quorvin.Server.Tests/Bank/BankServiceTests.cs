@@ -97,7 +97,11 @@ public sealed class BankServiceTests : IAsyncLifetime
         Assert.Equal(BankTexts.LoanTooSmall, (await c.AskAsync(Commands.NH_VAYXU, 249_999L)).Message);
         Assert.Equal(BankTexts.LoanOverLimit, (await c.AskAsync(Commands.NH_VAYXU, 6_000_001L)).Message);
 
+        var stale = (await Store.GetAccountByNameAsync(c.UserName))!;
         var p = (await c.AskAsync(Commands.NH_VAYXU, 5_900_000L)).To<Player>()!;
+        // A profile write from a row read before the loan keeps the debt.
+        await Store.UpdateAccountAsync(stale);
+        Assert.Equal(5_900_000, (await Store.GetAccountByNameAsync(c.UserName))!.Vay);
         Assert.Equal(5_900_000, p.Vay);
         Assert.Equal(start + 5_900_000, p.Zen);
         Assert.Equal(BankTexts.LoanOverLimit, (await c.AskAsync(Commands.NH_VAYXU, 250_000L)).Message);
