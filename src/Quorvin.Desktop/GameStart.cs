@@ -86,6 +86,7 @@ public sealed class GameScene : IDesktopScene, IDisposable
         client.Root.Net.SetAddresses(addresses.WsUrl, addresses.HttpUrl, addresses.LoginUrl);
         client.Start();
         if (options.Extra.TryGetValue("--goto", out var step)) DemoDriver.Attach(ui.Host, client, step ?? "login");
+        if (options.Extra.TryGetValue("--capture-demo", out var shot)) Gallery.CaptureDemo.Attach(ui.Host, client, shot ?? "preview");
         return new GameScene(ui, client, server);
     }
 

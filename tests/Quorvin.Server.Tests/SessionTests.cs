@@ -65,7 +65,7 @@ public sealed class SessionTests : IAsyncLifetime
         foreach (var frame in junk) await c.SendRawAsync(frame);
         await c.SendBytesAsync([0xff, 0xfe, 0x00], WebSocketMessageType.Binary);
         await c.SendBytesAsync(new byte[10], WebSocketMessageType.Binary);
-        await c.SendBytesAsync(Encoding.UTF8.GetBytes(Utils.Message(header, new string('x', 70 * 1024), Commands.PING)));
+        await c.SendBytesAsync(Encoding.UTF8.GetBytes(Utils.Message(header, new string('x', 1100 * 1024), Commands.PING)));
         var pong = await c.AskAsync(Commands.PING);
         Assert.True(pong.Success);
         // Only the well-formed envelopes of known codes got answers, and those answers are failures.

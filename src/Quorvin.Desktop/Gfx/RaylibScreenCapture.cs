@@ -7,8 +7,24 @@ public sealed class RaylibScreenCapture : IScreenCapture
 {
     public byte[]? CapturePng() => Encode(".png");
 
-    // raylib encodes JPEG only through its own exporter, which has no quality knob: PNG stands in.
-    public byte[]? CaptureJpeg(int quality) => Encode(".png");
+    public unsafe byte[]? CaptureJpeg(int quality)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+            using var ms = new MemoryStream();
+            new StbImageWriteSharp.ImageWriter().WriteJpg(pixels, img.Width, img.Height,
+                StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+            return ms.Length > 0 ? ms.ToArray() : null;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 
     private static unsafe byte[]? Encode(string type)
     {

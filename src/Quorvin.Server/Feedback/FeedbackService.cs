@@ -5,7 +5,7 @@ using Quorvin.Server.Storage;
 
 namespace Quorvin.Server.Feedback;
 
-/// <summary>Limits of the report form; the defaults keep a full report inside one session frame.</summary>
+/// <summary>Limits of the report form; the defaults keep a full report inside one session frame (1 MiB).</summary>
 public sealed class FeedbackSettings
 {
     /// <summary>Longest report text, in characters.</summary>
@@ -13,9 +13,9 @@ public sealed class FeedbackSettings
     /// <summary>Longest reason text of a player report.</summary>
     public int MaxReasonLength { get; set; } = 100;
     /// <summary>Largest single picture, in bytes after decoding.</summary>
-    public int MaxImageBytes { get; set; } = 45 * 1024;
+    public int MaxImageBytes { get; set; } = 200 * 1024;
     /// <summary>Largest sum of a report's pictures, in bytes after decoding.</summary>
-    public int MaxTotalImageBytes { get; set; } = 45 * 1024;
+    public int MaxTotalImageBytes { get; set; } = 600 * 1024;
 }
 
 /// <summary>A stored report as the operators read it back.</summary>

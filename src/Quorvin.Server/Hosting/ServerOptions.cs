@@ -53,8 +53,8 @@ public sealed class ServerOptions
     public long FreeCoinAmount { get; set; } = 50_000;
     public int FreeCoinClaimsPerDay { get; set; } = 3;
 
-    /// <summary>Largest accepted WebSocket message.</summary>
-    public int MaxFrameBytes { get; set; } = 64 * 1024;
+    /// <summary>Largest accepted WebSocket message (a report carries up to three pictures as Base64).</summary>
+    public int MaxFrameBytes { get; set; } = 1024 * 1024;
 
     /// <summary>Interval of the <c>SERVER_PONG</c> liveness probe; null switches it off.</summary>
     public TimeSpan? ServerProbeInterval { get; set; } = TimeSpan.FromSeconds(30);

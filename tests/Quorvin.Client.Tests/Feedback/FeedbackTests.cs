@@ -123,13 +123,16 @@ public sealed class FeedbackTests : IDisposable
         Assert.False(f.AddPicture([1, 2, 3, 4]));
         Assert.Equal("", f.ImagesBase64[1]);
 
-        // The pictures together must fit in one message.
-        var big = Pic(5, BaoLoiController.MaxImageBytes - 30);
-        Assert.False(f.AddPicture(big));
-        Assert.Equal(BaoLoiController.MsgTooLarge, _ui.Toasts.curentmsg);
+        // One picture, and the pictures together, must fit in one message.
         f.DeletePreview(0);
         f.DeletePreview(2);
+        Assert.False(f.AddPicture(Pic(5, BaoLoiController.MaxImageBytes)));
+        Assert.Equal(BaoLoiController.MsgTooLarge, _ui.Toasts.curentmsg);
+        var big = Pic(5, BaoLoiController.MaxImageBytes - CaptureTests.Png.Length);
         Assert.True(f.AddPicture(big));
+        Assert.True(f.AddPicture(big));
+        Assert.False(f.AddPicture(Pic(6, BaoLoiController.MaxTotalImageBytes - 2 * big.Length - CaptureTests.Png.Length + 1)));
+        Assert.True(f.AddPicture(Pic(6, BaoLoiController.MaxTotalImageBytes - 2 * big.Length - CaptureTests.Png.Length)));
     }
 
     [Fact]

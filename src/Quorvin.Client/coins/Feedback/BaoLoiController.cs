@@ -21,12 +21,14 @@ public sealed class BaoLoiController : ViewController
     public const string HintReport = "Nhập nội dung báo cáo trong game!";
     public const string MsgEmpty = "Nội dung báo lỗi không được để trống!";
     public const string MsgNoImage = "Bạn phải thêm ít nhất 1 hình ảnh để gởi";
-    public const string MsgTooLarge = "Ảnh quá lớn! Tổng dung lượng ảnh gửi kèm tối đa 45 KB.";
+    public const string MsgTooLarge = "Ảnh quá lớn! Mỗi ảnh tối đa 200 KB, tổng cộng tối đa 600 KB.";
     public const string ReasonCaption = "Chọn lý do báo cáo người chơi này:";
 
     public const int Slots = 3;
-    /// <summary>Largest sum of the attached pictures, in bytes: a whole report has to fit in one session message.</summary>
-    public const int MaxImageBytes = 45 * 1024;
+    /// <summary>Largest attached picture, in bytes.</summary>
+    public const int MaxImageBytes = 200 * 1024;
+    /// <summary>Largest sum of the attached pictures: a whole report has to fit in one session message.</summary>
+    public const int MaxTotalImageBytes = 600 * 1024;
     public const int MaxContentLength = 1000;
 
     public static readonly string[] Reasons =
@@ -95,7 +97,7 @@ public sealed class BaoLoiController : ViewController
         if (input.TextComponent is { } t) { t.Wrap = true; t.VAlign = VAlign.Top; }
         if (input.Placeholder is { } ph) ph.VAlign = VAlign.Top;
         c.content = input;
-        var picsCaption = Widgets.Label(write, "PicturesCaption", "Ảnh đính kèm (tối đa 3 ảnh, tổng 45 KB):", 28, Theme.TextMuted, HAlign.Left, 900, 50);
+        var picsCaption = Widgets.Label(write, "PicturesCaption", "Ảnh đính kèm (tối đa 3 ảnh, mỗi ảnh 200 KB):", 28, Theme.TextMuted, HAlign.Left, 900, 50);
         picsCaption.Node.Anchored(0, 1).At(0, -320);
         for (var i = 0; i < Slots; i++)
         {
@@ -187,7 +189,7 @@ public sealed class BaoLoiController : ViewController
     {
         var slot = Array.FindIndex(ImagesBase64, string.IsNullOrEmpty);
         if (slot < 0) return false;
-        if (bytes.Length + _sizes.Sum() > MaxImageBytes)
+        if (bytes.Length > MaxImageBytes || bytes.Length + _sizes.Sum() > MaxTotalImageBytes)
         {
             MessageServices.Toast(MsgTooLarge);
             return false;

@@ -93,7 +93,11 @@ public sealed class RulerController : ViewController
 
             var page = Widgets.Panel(card, "Page" + i, 1600, 720, Color.Hex(0x00000060), 20, shadow: false);
             page.Node.Anchored(0.5f, 0).At(0, 40);
-            var text = Widgets.Label(page.Node, "Text", body, 29, Theme.TextColor, HAlign.Left, 1540, 680);
+            var heading = Widgets.Label(page.Node, "Heading", title, 40, Theme.Accent, HAlign.Left, 1540, 70);
+            heading.Bold = true;
+            heading.Node.Anchored(0.5f, 1).At(0, -16);
+            var text = Widgets.Label(page.Node, "Text", body, 34, Theme.TextColor, HAlign.Left, 1540, 600);
+            text.Node.Anchored(0.5f, 1).At(0, -96);
             text.Wrap = true;
             text.VAlign = VAlign.Top;
             c.pages[i] = page.Node;
@@ -108,8 +112,11 @@ public sealed class RulerController : ViewController
         bg.Color = Theme.Neutral;
         bg.CornerRadius = 24;
         var on = Widgets.Panel(n, "Checkmark", 310, 84, Theme.Accent, 24, shadow: false);
+        on.RaycastTarget = false;
+        on.Node.SetActive(false);
         var text = Widgets.Label(n, "Label", label, 28, Theme.TextColor, HAlign.Center, 300, 84);
         text.Bold = true;
+        text.RaycastTarget = false;
         var t = n.AddComponent<Toggle>();
         t.Checkmark = on.Node;
         t.OnValueChanged += v => text.Color = v ? Theme.TextDark : Theme.TextColor;

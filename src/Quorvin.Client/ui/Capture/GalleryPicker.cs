@@ -81,13 +81,13 @@ public sealed class GalleryPicker : ViewController
         var empty = Widgets.Label(card.Node, "txtEmpty", MsgEmpty, 30, Theme.TextMuted, HAlign.Center, 1300, 80);
         c.txtEmpty = empty;
 
-        var prev = Widgets.Button(card.Node, "btnPrev", "◀", 100, 72, ButtonStyle.Neutral, 32);
+        var prev = Widgets.Button(card.Node, "btnPrev", "←", 100, 72, ButtonStyle.Neutral, 32);
         prev.Node.Anchored(0.5f, 0).At(-170, 24);
         prev.OnClick += () => c.ShowPage(c.Page - 1);
         var page = Widgets.Label(card.Node, "txtPage", "", 28, Theme.TextColor, HAlign.Center, 200, 72);
         page.Node.Anchored(0.5f, 0).At(0, 24);
         c.txtPage = page;
-        var next = Widgets.Button(card.Node, "btnNext", "▶", 100, 72, ButtonStyle.Neutral, 32);
+        var next = Widgets.Button(card.Node, "btnNext", "→", 100, 72, ButtonStyle.Neutral, 32);
         next.Node.Anchored(0.5f, 0).At(170, 24);
         next.OnClick += () => c.ShowPage(c.Page + 1);
         return root;
@@ -118,6 +118,9 @@ public sealed class GalleryPicker : ViewController
         Page = Math.Clamp(page, 0, PageCount - 1);
         txtEmpty.Node.SetActive(_items.Count == 0);
         txtPage.Value = _items.Count == 0 ? "" : $"{Page + 1}/{PageCount}";
+        var paged = PageCount > 1;
+        Node.Find("Panel/btnPrev")?.SetActive(paged);
+        Node.Find("Panel/btnNext")?.SetActive(paged);
         for (var i = 0; i < PerPage; i++)
         {
             var cell = grid.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
