@@ -164,3 +164,31 @@ public sealed class CaptureTests : IDisposable
         Assert.Null(_ui.Views.Get<GalleryPicker>(GalleryPicker.ViewName));
     }
 }
+
+public sealed class CoveringPanelTests
+{
+    [Fact]
+    public void A_covering_panel_holds_the_capture_button_while_shown_and_gives_it_back_in_place()
+    {
+        var host = new HeadlessHost();
+        var bar = Widgets.Node(host.Root, "Bar", 600, 100);
+        var grid = bar.AddComponent<GridLayout>();
+        Widgets.Button(bar, "a", "A");
+        var shot = CaptureButton.Create(bar);
+        Widgets.Button(bar, "b", "B");
+        var panel = Widgets.Node(host.Root, "Result", 1920, 1080).Hidden();
+        var element = panel.AddComponent<CatureInvisibleElement>();
+
+        panel.SetActive(true);
+        Assert.Same(panel, shot.Node.Parent);
+        Assert.False(grid.Enabled);
+        Assert.Equal(1, element.Borrow.Index);
+
+        element.OnHide();
+        Assert.False(panel.ActiveSelf);
+        Assert.Same(bar, shot.Node.Parent);
+        Assert.Equal(1, shot.Node.SiblingIndex);
+        Assert.True(grid.Enabled);
+        Assert.Equal(-1, element.Borrow.Index);
+    }
+}

@@ -50,6 +50,16 @@ public sealed class FeedbackTests : IAsyncLifetime
         Assert.Equal([0, 1, 2], stored.Images.Select(i => i.Slot));
     }
 
+    [Fact]
+    public async Task A_report_with_three_full_size_pictures_fits_in_one_session_message()
+    {
+        await using var a = await _server.NewClientAsync();
+        var pictures = Enumerable.Range(0, 3).Select(i => Jpeg.Concat(Enumerable.Repeat((byte)i, 200 * 1024 - Jpeg.Length)).ToArray()).ToArray();
+        var r = await a.AskAsync(Commands.BAOLOI, new { content = "Ảnh chụp màn hình", attach = pictures.Select(B64).ToArray() }, seconds: 10);
+        Assert.True(r.Success, r.Message);
+        Assert.Equal(pictures, Assert.Single(await Service.ListAsync()).Images.Select(i => i.Bytes));
+    }
+
     public static TheoryData<string, string> Refusals() => new()
     {
         { """{"content":"","attach":["iVBORw0KGgoBAgME","",""]}""", FeedbackService.MsgEmpty },
