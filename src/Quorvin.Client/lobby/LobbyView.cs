@@ -98,6 +98,12 @@ public static class LobbyView
             }
         }
         CaptureButton.Create(root).Node.Anchored(1, 0).At(-30, 212);
+        var rules = Widgets.Button(root, "btnLuatChoi", "Luật chơi", 190, 84, ButtonStyle.Neutral, 28);
+        rules.Node.Anchored(0, 0).At(30, 212);
+        rules.OnClick += () => c.Open(InfoViews.Rules);
+        var support = Widgets.Button(root, "btnHoTro", "Hỗ trợ", 190, 84, ButtonStyle.Neutral, 28);
+        support.Node.Anchored(0, 0).At(240, 212);
+        support.OnClick += () => c.Open(InfoViews.Support);
         var play = Widgets.Button(root, "btnPlay", "CHƠI NGAY", 520, 100, ButtonStyle.Primary, 42);
         play.Node.At(0, -220);
         play.OnClick += () => c.OpenArea(0);
