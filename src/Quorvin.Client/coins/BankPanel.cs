@@ -15,8 +15,10 @@ public static class BankRules
     public static bool InRound()
     {
         if (!ViewManager.HasInstance) return false;
-        var table = ViewManager.Instance.Get<MbController>(Quorvin.Views.Mb);
-        return table is not null && table.Room.State > 0 && table.IsMember();
+        var views = ViewManager.Instance;
+        var table = views.Get<MbController>(Quorvin.Views.Mb);
+        // A table screen kept in the cache after leaving still holds its last room: only an open one counts.
+        return table is not null && views.Stack.Contains(table) && table.Room.State > 0 && table.IsMember();
     }
 
     /// <summary>The whole number typed in an amount field; null when the field is empty or holds no number.</summary>

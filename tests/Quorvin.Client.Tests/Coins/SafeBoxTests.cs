@@ -195,6 +195,22 @@ public sealed class SafeBoxTests : IDisposable
         Safe.fr05_soxu.Text = "1000";
         Safe.OnClickButton("RUT");
         Assert.Single(F.SentOf(Commands.NH_KETSAT_RUTXU));
+
+        // Once the table is closed (it stays cached with its last room) deposits go again.
+        F.Screen<PKetSatController>(PKetSatController.Name).Close();
+        F.Host.Step();
+        F.Views.Get<MbController>(Quorvin.Views.Mb)!.Close();
+        F.Host.Step();
+        Assert.DoesNotContain(F.Views.Stack, v => v.VName == Quorvin.Views.Mb);
+        F.Views.Load(PKetSatController.Name);
+        F.Host.Step();
+        F.Push(Commands.NH_KETSAT_INFO, Stored);
+        Safe.fr03_pass.Text = "kettien1";
+        Safe.OnClickButton("LOGIN");
+        Safe.OnClickButton("SWITCH_CAT");
+        Safe.fr06_soxu.Text = "1000";
+        Safe.OnClickButton("CAT");
+        Assert.Single(F.SentOf(Commands.NH_KETSAT_GOIXU));
     }
 
     [Fact]
