@@ -282,16 +282,9 @@ public sealed class MbReplayController : ViewController, IRoundTable
     public bool Paused => (_host ?? Host)?.TimeScale == 0;
 
     /// <summary>Captures the screen and opens the picture preview when the build has one.</summary>
-    public void TakeScreenShot()
-    {
-        var jpeg = Platform.Screen.CaptureJpeg(90);
-        if (jpeg is null)
-        {
-            Logged.Log("Replay: the screen cannot be captured here.", LogLevel.Warning);
-            return;
-        }
-        if (Manager.Templates.Has(Views.CatureImage)) Manager.Load(Views.CatureImage, jpeg, null);
-    }
+    public void TakeScreenShot() =>
+        // Taken by the frame loop once the frame is drawn; reading the screen here would catch it half drawn.
+        ScreenshotHandler.instance.TakeScreenshot_Static((int)Host.CanvasWidth, (int)Host.CanvasHeight, true);
 
     /// <summary>Speed back to 1 and close.</summary>
     public void Exit()

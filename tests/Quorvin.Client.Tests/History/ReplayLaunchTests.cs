@@ -160,11 +160,12 @@ public sealed class ReplayLaunchTests
             {
                 ui.Views.Load(Quorvin.Views.Replay, new LogBattle { _battle = Deal(), _username = "me" }, null);
                 ui.Headless.Click("UIRoot/UIReplay/TopBar/btnCapture");
+                ScreenshotHandler.instance.OnPostRender();   // the frame loop, once the frame is drawn
                 var preview = ui.Views.Get<Quorvin.Tests.ScreenManager.ProbeScreen>(Quorvin.Views.CatureImage)!;
                 Assert.Equal(new byte[] { 0xFF, 0xD8, 90 }, preview.LastData);
             }
         }
-        finally { Quorvin.Platform.Reset(); }
+        finally { Quorvin.Platform.Reset(); ScreenshotHandler.Reset(); }
     }
 
     private static string LobbyMenuPath()
