@@ -83,7 +83,7 @@ public sealed class ClientBoot : IDisposable
         var chat = boot.Chat = ChService.Create(ui, ui.Views.Session, () => root.Player);
         if (headless) boot._chatScope = ChService.InstallForThread(chat, new NoficationServices());
         else ChService.InstallGlobal(chat);
-        var mail = boot.Mail = new MailServices(ui.Views.Session, () => ui.Views, () => root);
+        var mail = boot.Mail = new MailServices(ui.Views.Session, () => ui.Views, () => root).AttachTo(ui.Views);
         if (headless) boot._mailScope = MailServices.InstallForThread(mail);
         else MailServices.InstallGlobal(mail);
         NoficationServices.Ins.HasUnreadMail = mail.HasUnread;

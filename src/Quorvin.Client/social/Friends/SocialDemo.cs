@@ -23,7 +23,7 @@ public static class SocialDemo
         var ui = ClientUi.Create(host, templates, session);
         var chat = ChService.Create(host, session, () => player);
         ChService.InstallGlobal(chat);
-        var mail = new MailServices(session, () => ui.Views, () => null);
+        var mail = new MailServices(session, () => ui.Views, () => null).AttachTo(ui.Views);
         MailServices.InstallGlobal(mail);
         var hub = NoficationServices.Ins;
         hub.HasUnreadMail = mail.HasUnread;

@@ -18,7 +18,7 @@ public sealed class MailController : ViewController
 
     public int mCurentMailSellect { get; private set; }
 
-    private static MailServices? Service => MailServices.Ins;
+    private MailServices? Service => MailServices.For(Manager);
     private List<S2CMail> Mails => Service?.mails ?? [];
 
     public override void Init()

@@ -34,6 +34,20 @@ public sealed class MailServices
 
     public static MailServices? Ins => _thread ?? _global;
 
+    // The service of each screen manager, for screens that run their frames on whichever thread pumps them.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ViewManager, MailServices> _byViews = new();
+
+    /// <summary>The mail service of the client whose screens <paramref name="views"/> manages.</summary>
+    public static MailServices? For(ViewManager? views) =>
+        views is not null && _byViews.TryGetValue(views, out var m) ? m : Ins;
+
+    /// <summary>Makes this the service the screens of <paramref name="views"/> use.</summary>
+    public MailServices AttachTo(ViewManager views)
+    {
+        _byViews.AddOrUpdate(views, this);
+        return this;
+    }
+
     public static void InstallGlobal(MailServices m) => _global = m;
 
     public static IDisposable InstallForThread(MailServices m)
@@ -46,6 +60,7 @@ public sealed class MailServices
     private readonly IViewSession _session;
     private readonly Func<ViewManager?> _views;
     private readonly Func<GameManager?> _root;
+    private readonly NoficationServices _hub;
     private bool _started;
     private OrderedDictionary<string, S2CMail> _mails = new(StringComparer.Ordinal);
 
@@ -54,6 +69,7 @@ public sealed class MailServices
         _session = session;
         _views = views;
         _root = root;
+        _hub = NoficationServices.Ins;
     }
 
     /// <summary>The mails in the order received, each knowing its key.</summary>
@@ -89,7 +105,7 @@ public sealed class MailServices
 
     private MailController? Screen => _views()?.Get<MailController>(MailController.Name);
 
-    private static void Broadcast() => NoficationServices.Ins.BroadCastNofication(NoficationType.MAIL);
+    private void Broadcast() => _hub.BroadCastNofication(NoficationType.MAIL);
 
     private void OnMailbox(SocketMsg msg)
     {
