@@ -81,7 +81,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         c.StepBanner = banner;
 
         var clockNode = Widgets.Node(root, "RoundClock", 130, 130);
-        clockNode.At(0, 250);
+        clockNode.At(0, 30);   // the middle of the felt: clear of every seat's cards
         var disc = Widgets.Picture(clockNode, "Disc", BundleManager.BlankAvatar, 130, 130);
         disc.Color = Color.Hex(0x0B1122E6);
         var icon = Widgets.Picture(clockNode, "Icon", RoundArt.Clock, 130, 130);
