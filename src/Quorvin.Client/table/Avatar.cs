@@ -167,12 +167,7 @@ public sealed class Avatar : MBehaviour
     }
 
     /// <summary>The portrait of a player without a picture of his own, the same one every time.</summary>
-    public static string Portrait(string? userName)
-    {
-        var h = 17;
-        foreach (var ch in userName ?? "") h = unchecked(h * 31 + ch);
-        return "avatars/avatar-" + ((h % 8) + 8) % 8;
-    }
+    public static string Portrait(string? userName) => BundleManager.Portrait(userName);
 
     private void LoadPicture(string? url, string? userName)
     {

@@ -101,6 +101,17 @@ public sealed class EHeaderTests : IDisposable
     }
 
     [Fact]
+    public void A_player_without_a_picture_gets_the_portrait_the_tables_give_him()
+    {
+        _header.Load(new Player { UserName = "ngocanh", Avatar = null });
+        Assert.Equal(BundleManager.Portrait("ngocanh"), _header.imgAvatar!.Sprite);
+        Assert.Equal(Quorvin.View.Avatar.Portrait("ngocanh"), _header.imgAvatar.Sprite);
+        _header.Load(new Player { UserName = "khac", Avatar = "" });
+        Assert.Equal(BundleManager.Portrait("khac"), _header.imgAvatar.Sprite);
+        Assert.Empty(_downloads.Requests);
+    }
+
+    [Fact]
     public void A_failed_avatar_keeps_the_blank_picture()
     {
         _header.Load(new Player { Avatar = "https://pics.example/broken.png" });

@@ -90,6 +90,14 @@ public static class BundleManager
     public const int BlankAvatarIndex = 9;
     public static string BlankAvatar => MbMoreText[BlankAvatarIndex];
 
+    /// <summary>The portrait of a player without a picture of his own: one of the eight, the same one every time.</summary>
+    public static string Portrait(string? userName)
+    {
+        var h = 17;
+        foreach (var ch in userName ?? "") h = unchecked(h * 31 + ch);
+        return "avatars/avatar-" + ((h % 8) + 8) % 8;
+    }
+
     private static HashSet<string>? _cards;
     private static readonly Dictionary<string, List<Action<string>>> InFlight = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> Downloaded = new(StringComparer.Ordinal);

@@ -26,10 +26,10 @@ public sealed class EHeader : Component
     public void Load(Player? player)
     {
         if (player is null) return;
-        if (player.Avatar != AvatarUrl)
+        if (player.Avatar != AvatarUrl || (string.IsNullOrEmpty(player.Avatar) && player.UserName != _portraitOf))
         {
             AvatarUrl = player.Avatar;
-            LoadAvatar(player.Avatar);
+            LoadAvatar(player.Avatar, player.UserName);
         }
         if (txtCoin is not null) txtCoin.Value = Utils.C(player.Zen);
         if (txtName is not null && !string.IsNullOrEmpty(player.DisplayName)) txtName.Value = player.DisplayName;
@@ -40,12 +40,21 @@ public sealed class EHeader : Component
             txtExp.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", player.Exp, need);
     }
 
-    private void LoadAvatar(string? url)
+    private string? _portraitOf;
+
+    private void LoadAvatar(string? url, string? userName)
     {
         if (imgAvatar is null) return;
         var wanted = url;
         imgAvatar.Sprite = BundleManager.BlankAvatar;
-        if (string.IsNullOrEmpty(url)) return;
+        _portraitOf = null;
+        if (string.IsNullOrEmpty(url))
+        {
+            // No picture of his own: the same portrait the tables give him.
+            if (!string.IsNullOrEmpty(userName)) imgAvatar.Sprite = BundleManager.Portrait(userName);
+            _portraitOf = userName;
+            return;
+        }
         BundleManager.LoadImageURL(url, sprite =>
         {
             // A later load with another address wins over a slow earlier download.
