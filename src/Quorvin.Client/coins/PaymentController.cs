@@ -43,17 +43,7 @@ public sealed class PaymentController : ViewController
         c.VType = ViewType.Single;
         c.AllowDestroy = false;
 
-        var bg = Widgets.Picture(root, "Background", "ui/bg-lobby", 1920, 1080);
-        bg.Node.Stretch();
-        var bar = Widgets.Panel(root, "TopBar", 1920, 120, Color.Hex(0x0B0F1FD0), 0, shadow: false);
-        bar.BorderWidth = 0;
-        bar.Node.Anchored(0.5f, 1);
-        var back = Widgets.Button(bar.Node, "btnBack", "Quay lại", 220, 80, ButtonStyle.Neutral);
-        back.Node.Anchored(0, 0.5f).At(30, 0);
-        back.OnClick += c.Close;
-        var title = Widgets.Label(bar.Node, "Title", "NẠP XU", 54, Theme.Accent, HAlign.Center, 800, 80);
-        title.Bold = true;
-        title.Outline = true;
+        PageFrame.Build(root, "NẠP XU", c.Close);
 
         var body = Widgets.Panel(root, "Body", 1700, 840, Color.Hex(0x0B1122D9), 30);
         body.BorderColor = Color.Hex(0xF2B13466);

@@ -33,27 +33,18 @@ public static class ProfileView
         // Destroyed when closed: the next opening shows whoever is signed in then.
         c.AllowDestroy = true;
 
-        c.backgrounds = Widgets.Picture(root, "Background", "ui/bg-lobby", 1920, 1080);
-        c.backgrounds.Node.Stretch();
+        c.backgrounds = PageFrame.Background(root);
         var blank = Widgets.Fill(root, "blank", Color.Hex(0x0000004D));
         c.blank = blank.Node.AddComponent<Button>();
         c.blank.HoverTint = Color.White;
         c.blank.PressedTint = Color.White;
         c.blank.OnClick += c.Close;
 
-        var bar = Widgets.Panel(root, "TopBar", 1920, 120, Color.Hex(0x0B0F1FD0), 0, shadow: false);
-        bar.BorderWidth = 0;
-        bar.Node.Anchored(0.5f, 1);
-        var back = Widgets.Button(bar.Node, "btnBack", "Quay lại", 220, 80, ButtonStyle.Neutral);
-        back.Node.Anchored(0, 0.5f).At(30, 0);
-        back.OnClick += c.Close;
-        var title = Widgets.Label(bar.Node, "Title", "HỒ SƠ NGƯỜI CHƠI", 50, Theme.Accent, HAlign.Center, 800, 80);
-        title.Bold = true;
-        title.Outline = true;
-        var pass = Widgets.Button(bar.Node, "btnChangePass", "Đổi mật khẩu", 300, 80, ButtonStyle.Primary, 30);
+        var bar = PageFrame.TopBar(root, "HỒ SƠ NGƯỜI CHƠI", c.Close, 50);
+        var pass = Widgets.Button(bar, "btnChangePass", "Đổi mật khẩu", 300, 80, ButtonStyle.Primary, 30);
         pass.Node.Anchored(1, 0.5f).At(-270, 0);
         pass.OnClick += c.ChangeP;
-        var logout = Widgets.Button(bar.Node, "btnLogOut", "Đăng xuất", 220, 80, ButtonStyle.Danger, 30);
+        var logout = Widgets.Button(bar, "btnLogOut", "Đăng xuất", 220, 80, ButtonStyle.Danger, 30);
         logout.Node.Anchored(1, 0.5f).At(-30, 0);
         logout.OnClick += c.ShowLogOut;
 

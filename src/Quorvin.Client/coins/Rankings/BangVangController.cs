@@ -156,17 +156,7 @@ public sealed class BangVangController : ViewController
         // Kept while cached: the boards are fetched once, when the screen is created.
         c.AllowDestroy = false;
 
-        var bg = Widgets.Picture(root, "Background", "ui/bg-lobby", 1920, 1080);
-        bg.Node.Stretch();
-        var bar = Widgets.Panel(root, "TopBar", 1920, 120, Color.Hex(0x0B0F1FD0), 0, shadow: false);
-        bar.BorderWidth = 0;
-        bar.Node.Anchored(0.5f, 1);
-        var back = Widgets.Button(bar.Node, "btnBack", "Quay lại", 220, 80, ButtonStyle.Neutral);
-        back.Node.Anchored(0, 0.5f).At(30, 0);
-        back.OnClick += c.Close;
-        var title = Widgets.Label(bar.Node, "Title", "BẢNG VÀNG", 54, Theme.Accent, HAlign.Center, 800, 80);
-        title.Bold = true;
-        title.Outline = true;
+        PageFrame.Build(root, "BẢNG VÀNG", c.Close);
 
         var strip = Widgets.Node(root, "Tabs", 1040, 90);
         strip.Anchored(0.5f, 1).At(0, -140);
