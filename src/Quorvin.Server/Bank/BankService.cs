@@ -93,36 +93,21 @@ public sealed class BankService
 
     private static async Task ExecAsync(DbConnection db, DbTransaction tx, string sql, params (string Name, object? Value)[] ps)
     {
-        await using var cmd = Command(db, tx, sql, ps);
+        await using var cmd = Sql.Command(db, tx, sql, ps);
         await cmd.ExecuteNonQueryAsync();
     }
 
     private static async Task<int> ChangeAsync(DbConnection db, DbTransaction tx, string sql, params (string Name, object? Value)[] ps)
     {
-        await using var cmd = Command(db, tx, sql, ps);
+        await using var cmd = Sql.Command(db, tx, sql, ps);
         return await cmd.ExecuteNonQueryAsync();
     }
 
     private static async Task<object?> ScalarAsync(DbConnection db, DbTransaction tx, string sql, params (string Name, object? Value)[] ps)
     {
-        await using var cmd = Command(db, tx, sql, ps);
+        await using var cmd = Sql.Command(db, tx, sql, ps);
         var v = await cmd.ExecuteScalarAsync();
         return v is DBNull ? null : v;
-    }
-
-    private static DbCommand Command(DbConnection db, DbTransaction tx, string sql, (string Name, object? Value)[] ps)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
     }
 
     /// <summary>Books and runs the module's own checks in one transaction; the refusal text, or null when done.</summary>
@@ -172,7 +157,7 @@ public sealed class BankService
     private Task<SafeRow?> SafeOfAsync(long accountId, CancellationToken ct) =>
         _store.InTransactionAsync(async (db, tx) =>
         {
-            await using var cmd = Command(db, tx, "SELECT number, passwd_md5, passwd_hash FROM bank_safes WHERE account_id = @id", [("@id", accountId)]);
+            await using var cmd = Sql.Command(db, tx, "SELECT number, passwd_md5, passwd_hash FROM bank_safes WHERE account_id = @id", [("@id", accountId)]);
             await using var r = await cmd.ExecuteReaderAsync(ct);
             return await r.ReadAsync(ct) ? new SafeRow(r.GetInt32(0), r.GetString(1), r.GetString(2)) : null;
         }, ct);

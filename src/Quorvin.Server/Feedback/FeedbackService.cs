@@ -131,7 +131,7 @@ public sealed class FeedbackService(SessionHub hub, IGameStorage store)
         store.InTransactionAsync(async (db, tx) =>
         {
             long id;
-            await using (var cmd = Sql(db, tx, """
+            await using (var cmd = Sql.Command(db, tx, """
                 INSERT INTO feedback_reports (account_id, target_id, reason, content, created_at)
                 VALUES (@a, @t, @r, @c, @at)
                 RETURNING id
@@ -140,7 +140,7 @@ public sealed class FeedbackService(SessionHub hub, IGameStorage store)
                 id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
             foreach (var (slot, mime, bytes) in r.Images)
             {
-                await using var cmd = Sql(db, tx, """
+                await using var cmd = Sql.Command(db, tx, """
                     INSERT INTO feedback_images (report_id, slot, mime, data_base64) VALUES (@id, @s, @m, @d)
                     """, ("@id", id), ("@s", slot), ("@m", mime), ("@d", Convert.ToBase64String(bytes)));
                 await cmd.ExecuteNonQueryAsync(ct);
@@ -153,7 +153,7 @@ public sealed class FeedbackService(SessionHub hub, IGameStorage store)
         store.InTransactionAsync(async (db, tx) =>
         {
             var rows = new List<(long, long, long?, string?, string)>();
-            await using (var cmd = Sql(db, tx, """
+            await using (var cmd = Sql.Command(db, tx, """
                 SELECT id, account_id, target_id, reason, content FROM feedback_reports ORDER BY id DESC LIMIT @n
                 """, ("@n", limit)))
             await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -164,7 +164,7 @@ public sealed class FeedbackService(SessionHub hub, IGameStorage store)
             foreach (var (id, acc, target, reason, content) in rows)
             {
                 var images = new List<(int, string, byte[])>();
-                await using var cmd = Sql(db, tx, "SELECT slot, mime, data_base64 FROM feedback_images WHERE report_id = @id ORDER BY slot",
+                await using var cmd = Sql.Command(db, tx, "SELECT slot, mime, data_base64 FROM feedback_images WHERE report_id = @id ORDER BY slot",
                     ("@id", id));
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 while (await r.ReadAsync(ct))
@@ -173,20 +173,4 @@ public sealed class FeedbackService(SessionHub hub, IGameStorage store)
             }
             return result;
         }, ct);
-
-    private static System.Data.Common.DbCommand Sql(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx,
-        string sql, params (string Name, object? Value)[] ps)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
 }

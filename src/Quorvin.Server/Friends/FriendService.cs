@@ -231,26 +231,3 @@ public sealed class FriendService(SessionHub hub, IGameStorage store)
         await cmd.ExecuteNonQueryAsync(ct);
     }
 }
-
-/// <summary>Parameterised commands for the social tables.</summary>
-internal static class Sql
-{
-    public static DbCommand Command(DbConnection db, DbTransaction tx, string sql, params (string Name, object? Value)[] ps)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
-
-    /// <summary>Makes the player's text match itself only inside a LIKE pattern (escape character "\").</summary>
-    public static string EscapeLike(string text) =>
-        text.Replace("\\", "\\\\").Replace("%", "\\%").Replace("_", "\\_");
-}

@@ -53,7 +53,7 @@ public static class DealTables
 
     public static DealStats Stats(DbConnection db, DbTransaction? tx, string userName)
     {
-        using var cmd = Command(db, tx, """
+        using var cmd = Sql.Command(db, tx, """
             SELECT COUNT(*), COALESCE(SUM(special), 0), COALESCE(SUM(straight_flushes), 0),
                    COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0)
             FROM game_deal_lines WHERE user_name = $u
@@ -64,30 +64,15 @@ public static class DealTables
             Convert.ToInt32(r.GetValue(3)), Convert.ToInt32(r.GetValue(4)));
     }
 
-    private static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
-
     private static void Exec(DbConnection db, DbTransaction? tx, string sql, params (string, object?)[] ps)
     {
-        using var cmd = Command(db, tx, sql, ps);
+        using var cmd = Sql.Command(db, tx, sql, ps);
         cmd.ExecuteNonQuery();
     }
 
     private static object? Scalar(DbConnection db, DbTransaction? tx, string sql, object[] args)
     {
-        using var cmd = Command(db, tx, sql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray());
+        using var cmd = Sql.Command(db, tx, sql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray());
         return cmd.ExecuteScalar();
     }
 
@@ -95,7 +80,7 @@ public static class DealTables
     private static List<DealRecord> Query(DbConnection db, DbTransaction? tx, string idSql, object[] args)
     {
         var ids = new List<string>();
-        using (var cmd = Command(db, tx, idSql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray()))
+        using (var cmd = Sql.Command(db, tx, idSql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray()))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) ids.Add(r.GetString(0));
         var result = new List<DealRecord>(ids.Count);
@@ -103,7 +88,7 @@ public static class DealTables
         {
             DateTime created;
             string room, description, json;
-            using (var cmd = Command(db, tx, "SELECT created_ticks, room_id, description, battle FROM game_deals WHERE id = $id", ("$id", id)))
+            using (var cmd = Sql.Command(db, tx, "SELECT created_ticks, room_id, description, battle FROM game_deals WHERE id = $id", ("$id", id)))
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read()) continue;
@@ -120,7 +105,7 @@ public static class DealTables
 
     private static List<DealLine> Lines(DbConnection db, DbTransaction? tx, string id)
     {
-        using var cmd = Command(db, tx, """
+        using var cmd = Sql.Command(db, tx, """
             SELECT user_name, total_coin, balance_after, special, straight_flushes, middle_quads, pot_won
             FROM game_deal_lines WHERE deal_id = $id
             """, ("$id", id));

@@ -185,7 +185,7 @@ public sealed class ProfileService
         if (string.IsNullOrEmpty(file) || file.Length > 64) return Task.FromResult<byte[]?>(null);
         return _store.InTransactionAsync(async (db, tx) =>
         {
-            await using var cmd = Command(db, tx, "SELECT png_base64 FROM profile_avatars WHERE file = @f", ("@f", file));
+            await using var cmd = Sql.Command(db, tx, "SELECT png_base64 FROM profile_avatars WHERE file = @f", ("@f", file));
             return await cmd.ExecuteScalarAsync(ct) is string text ? Convert.FromBase64String(text) : null;
         }, ct);
     }
@@ -214,7 +214,7 @@ public sealed class ProfileService
         CancellationToken ct)
     {
         var board = new OrderedDictionary<string, RankModel>(StringComparer.Ordinal);
-        await using (var cmd = Command(db, tx, top, ("@n", n), ("@prefix", "p:")))
+        await using (var cmd = Sql.Command(db, tx, top, ("@n", n), ("@prefix", "p:")))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct))
@@ -233,7 +233,7 @@ public sealed class ProfileService
             }
         }
         long? place;
-        await using (var cmd = Command(db, tx, rank, ("@me", me), ("@prefix", "p:")))
+        await using (var cmd = Sql.Command(db, tx, rank, ("@me", me), ("@prefix", "p:")))
         {
             var v = await cmd.ExecuteScalarAsync(ct);
             place = v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
@@ -259,24 +259,9 @@ public sealed class ProfileService
 
     // ---- SQL helpers ----
 
-    private static DbCommand Command(DbConnection db, DbTransaction tx, string sql, params (string Name, object? Value)[] ps)
-    {
-        var cmd = db.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in ps)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
-
     private static async Task ExecAsync(DbConnection db, DbTransaction tx, string sql, params (string, object?)[] ps)
     {
-        await using var cmd = Command(db, tx, sql, ps);
+        await using var cmd = Sql.Command(db, tx, sql, ps);
         await cmd.ExecuteNonQueryAsync();
     }
 }
