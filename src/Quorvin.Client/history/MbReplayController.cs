@@ -370,25 +370,14 @@ public sealed class MbReplayController : ViewController, IRoundTable
 
     private static void BuildTopBar(Node root, MbReplayController c)
     {
-        var bar = Widgets.Node(root, "TopBar", 1920, 120);
-        bar.Anchored(0.5f, 1);
-        var shade = bar.AddComponent<Panel>();
-        shade.Color = Color.Hex(0x00000066);
-        shade.GradientBottom = Color.Hex(0x00000000);
+        var bar = TableChrome.ShadedBar(root);
 
         var title = Widgets.Label(bar, "Title", "Xem lại ván đấu", 40, Theme.Accent, HAlign.Left, 460, 60);
         title.Bold = true;
         title.Outline = true;
         title.Node.Anchored(0, 1).At(30, -30);
 
-        var info = Widgets.Panel(bar, "Info", 620, 84, Color.Hex(0x0B1122B3), 42, shadow: false);
-        info.BorderColor = Theme.Accent.WithAlpha(0.45f);
-        info.BorderWidth = 2;
-        info.Node.Anchored(0.5f, 1).At(-40, -16);
-        c.lbTabble = InfoField(info.Node, "Id", "Bàn", 0);
-        c.lbArea = InfoField(info.Node, "Area", "Khu", 1);
-        c.lblCuoc = InfoField(info.Node, "Cost", "Cược", 2);
-        c.lblVan = InfoField(info.Node, "Count", "Ván", 3);
+        (_, c.lbTabble, c.lbArea, c.lblCuoc, c.lblVan) = TableChrome.InfoPanel(bar);
 
         var exit = Widgets.Button(bar, "btnExit", "Thoát", 150, 72, ButtonStyle.Danger, 28);
         exit.Node.Anchored(1, 1).At(-20, -20);
@@ -398,37 +387,8 @@ public sealed class MbReplayController : ViewController, IRoundTable
         shot.OnClick += c.TakeScreenShot;
     }
 
-    private static Text InfoField(Node panel, string name, string caption, int i)
-    {
-        var cell = Widgets.Node(panel, name, 150, 84);
-        cell.Anchored(0, 0.5f).At(10 + i * 152, 0);
-        var cap = Widgets.Label(cell, "Caption", caption, 20, Theme.TextMuted, HAlign.Center, 150, 30);
-        cap.Node.Anchored(0.5f, 1).At(0, -6);
-        var v = Widgets.Label(cell, "Value", "", 28, Theme.Accent, HAlign.Center, 146, 40);
-        v.Bold = true;
-        v.BestFit = true;
-        v.Node.Anchored(0.5f, 0).At(0, 8);
-        return v;
-    }
-
-    private static void BuildChicken(Node root, MbReplayController c)
-    {
-        var block = Widgets.Panel(root, "Chicken", 300, 76, Color.Hex(0x0B1122B3), 38, shadow: false);
-        block.BorderColor = Theme.Accent.WithAlpha(0.45f);
-        block.BorderWidth = 2;
-        block.Node.Anchored(0, 1).At(24, -140);
-        var icon = Widgets.Picture(block.Node, "Icon", RoundArt.Chicken, 64, 64);
-        icon.PreserveAspect = true;
-        icon.Node.Anchored(0, 0.5f).At(8, 0);
-        var cap = Widgets.Label(block.Node, "Caption", "Gà", 20, Theme.TextMuted, HAlign.Left, 200, 28);
-        cap.Node.Anchored(0, 1).At(84, -6);
-        var lbl = Widgets.Label(block.Node, "Amount", "0", 30, Theme.Accent, HAlign.Left, 200, 40);
-        lbl.Bold = true;
-        lbl.Node.Anchored(0, 0).At(84, 6);
-        c.Chicken = block.Node;
-        c.ChickenAmount = lbl;
-        block.Node.SetActive(false);
-    }
+    private static void BuildChicken(Node root, MbReplayController c) =>
+        (c.Chicken, c.ChickenAmount) = TableChrome.ChickenBlock(root, "Chicken", "Amount");
 
     private static void BuildControls(Node root, MbReplayController c)
     {

@@ -57,26 +57,19 @@ public sealed partial class MbController
 
     private static void BuildTopBar(Node root, MbController c)
     {
-        var bar = Widgets.Node(root, "TopBar", 1920, 120);
-        bar.Anchored(0.5f, 1);
-        var shade = bar.AddComponent<Panel>();
-        shade.Color = Color.Hex(0x00000066);
-        shade.GradientBottom = Color.Hex(0x00000000);
+        var bar = TableChrome.ShadedBar(root);
 
         var header = EHeader.Create(bar, "Header");
         header.Node.Anchored(0, 1).At(14, -10);
         header.Node.Scale = new Vector2(0.72f, 0.72f);
         c.Header = header;
 
-        var info = Widgets.Panel(bar, "Info", 620, 84, Color.Hex(0x0B1122B3), 42, shadow: false);
-        info.BorderColor = TableUi.Gold.WithAlpha(0.45f);
-        info.BorderWidth = 2;
-        info.Node.Anchored(0.5f, 1).At(-40, -16);
-        var ib = info.Node.AddComponent<MbInfoBehaviour>();
-        ib.LblId = InfoField(info.Node, "Id", "Bàn", 0);
-        ib.LblArea = InfoField(info.Node, "Area", "Khu", 1);
-        ib.LblCost = InfoField(info.Node, "Cost", "Cược", 2);
-        ib.LblCount = InfoField(info.Node, "Count", "Ván", 3);
+        var (info, id, area, cost, count) = TableChrome.InfoPanel(bar);
+        var ib = info.AddComponent<MbInfoBehaviour>();
+        ib.LblId = id;
+        ib.LblArea = area;
+        ib.LblCost = cost;
+        ib.LblCount = count;
         c.Info = ib;
 
         var x = -20f;
@@ -95,37 +88,8 @@ public sealed partial class MbController
         }
     }
 
-    private static Text InfoField(Node panel, string name, string caption, int i)
-    {
-        var cell = Widgets.Node(panel, name, 150, 84);
-        cell.Anchored(0, 0.5f).At(10 + i * 152, 0);
-        var cap = Widgets.Label(cell, "Caption", caption, 20, Theme.TextMuted, HAlign.Center, 150, 30);
-        cap.Node.Anchored(0.5f, 1).At(0, -6);
-        var v = Widgets.Label(cell, "Value", "", 28, TableUi.Gold, HAlign.Center, 146, 40);
-        v.Bold = true;
-        v.BestFit = true;
-        v.Node.Anchored(0.5f, 0).At(0, 8);
-        return v;
-    }
-
-    private static void BuildChick(Node root, MbController c)
-    {
-        var block = Widgets.Panel(root, "Chick", 300, 76, Color.Hex(0x0B1122B3), 38, shadow: false);
-        block.BorderColor = TableUi.Gold.WithAlpha(0.45f);
-        block.BorderWidth = 2;
-        block.Node.Anchored(0, 1).At(24, -140);
-        var icon = Widgets.Picture(block.Node, "Icon", "badges/icon-ga", 64, 64);
-        icon.PreserveAspect = true;
-        icon.Node.Anchored(0, 0.5f).At(8, 0);
-        var cap = Widgets.Label(block.Node, "Caption", "Gà", 20, Theme.TextMuted, HAlign.Left, 200, 28);
-        cap.Node.Anchored(0, 1).At(84, -6);
-        var lbl = Widgets.Label(block.Node, "lblRaisingChick", "0", 30, TableUi.Gold, HAlign.Left, 200, 40);
-        lbl.Bold = true;
-        lbl.Node.Anchored(0, 0).At(84, 6);
-        c.ChickBlock = block.Node;
-        c.lblRaisingChick = lbl;
-        block.Node.SetActive(false);
-    }
+    private static void BuildChick(Node root, MbController c) =>
+        (c.ChickBlock, c.lblRaisingChick) = TableChrome.ChickenBlock(root, "Chick", "lblRaisingChick");
 
     private static void BuildSeats(Node root, MbController c)
     {
