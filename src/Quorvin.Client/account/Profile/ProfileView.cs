@@ -276,40 +276,10 @@ public static class HistoryTabView
         tabNode.Stretch();
         var tab = tabNode.AddComponent<LichsuTab>();
 
-        var searchBar = Widgets.Panel(tabNode, "SearchBar", 1700, 90, Theme.Surface, 24, shadow: false);
-        searchBar.Node.Anchored(0.5f, 1).At(0, -16);
-        var caption = Widgets.Label(searchBar.Node, "Caption", "Ngày", 30, Theme.TextMuted, HAlign.Left, 100, 60);
-        caption.Node.Anchored(0, 0.5f).At(24, 0);
-        tab.tgDay = Widgets.Dropdown(searchBar.Node, "tgDay", [], 150, 68);
-        tab.tgDay.Node.Anchored(0, 0.5f).At(120, 0);
-        var m = Widgets.Label(searchBar.Node, "MonthCaption", "Tháng", 30, Theme.TextMuted, HAlign.Left, 110, 60);
-        m.Node.Anchored(0, 0.5f).At(300, 0);
-        tab.drThang = Widgets.Dropdown(searchBar.Node, "drThang", [], 150, 68);
-        tab.drThang.Node.Anchored(0, 0.5f).At(410, 0);
-        var y = Widgets.Label(searchBar.Node, "YearCaption", "Năm", 30, Theme.TextMuted, HAlign.Left, 90, 60);
-        y.Node.Anchored(0, 0.5f).At(590, 0);
-        tab.drNam = Widgets.Dropdown(searchBar.Node, "drNam", [], 190, 68);
-        tab.drNam.Node.Anchored(0, 0.5f).At(680, 0);
-        var search = Widgets.Button(searchBar.Node, "btnSearch", "Tìm kiếm", 220, 68, ButtonStyle.Accent, 30);
-        search.Node.Anchored(0, 0.5f).At(910, 0);
-        search.OnClick += tab.Search;
-
-        var header = Widgets.Node(tabNode, "Header", 1640, 50);
-        header.Anchored(0.5f, 1).At(0, -112);
-        foreach (var (text, i, w) in new[] { ("Thời gian", 0, 220f), ("Mô tả", 1, 700f), ("Kết quả", 2, 210f), ("Số dư", 3, 230f), ("Xem lại", 4, 170f) })
-        {
-            var h = Widgets.Label(header, "H" + i, text, 28, Theme.TextMuted, i == 1 ? HAlign.Left : HAlign.Center, w, 50);
-            h.Bold = true;
-            h.Node.Anchored(0, 0.5f).At(LichsuTab.Columns[i], 0);
-        }
-
-        var listBg = Widgets.Panel(tabNode, "ListBg", 1700, 620, Color.Hex(0x0B1122B3), 24, shadow: false);
-        listBg.Node.Anchored(0.5f, 0).At(0, 14);
-        var list = Widgets.ScrollList(listBg.Node, "List", 1680, 600, ItemHistoryBattleUI.Height, spacing: 10);
-        list.Padding = new Insets(10, 10, 10, 10);
-        list.Scrolled += _ => { if (list.IsDragging) tab.OnDragging(); };
-        list.DragEnded += _ => tab.OnDragEnd();
-        tab.List = list;
+        HistoryListView.Build(tabNode, tab, new HistoryListLayout(
+            BarW: 1700, BarH: 90, BarY: -16, FieldH: 68,
+            HeaderH: 50, HeaderY: -112,
+            ListW: 1700, ListH: 620, ListY: 14));
         return tab;
     }
 }
