@@ -84,21 +84,13 @@ public static class ProfileView
 
     private static Toggle TabToggle(Node parent, string name, string label, bool on)
     {
-        var n = Widgets.Node(parent, name, 310, 84);
-        var bg = n.AddComponent<Panel>();
-        bg.Color = Theme.SurfaceAlt;
-        bg.CornerRadius = 24;
-        bg.BorderColor = Theme.Border;
-        bg.BorderWidth = 2;
-        var mark = Widgets.Panel(n, "Checkmark", 310, 84, Theme.Accent, 24, shadow: false);
-        mark.RaycastTarget = false;
-        mark.Node.Stretch();
-        var text = Widgets.Label(n, "Label", label, 34, Theme.TextColor, HAlign.Center, 300, 84);
-        text.Bold = true;
-        text.Shadow = true;
-        text.RaycastTarget = false;
-        var t = n.AddComponent<Toggle>();
-        t.Checkmark = mark.Node;
+        var t = PillToggle.Build(parent, name, 310, 84, 24, n =>
+        {
+            var text = Widgets.Label(n, "Label", label, 34, Theme.TextColor, HAlign.Center, 300, 84);
+            text.Bold = true;
+            text.Shadow = true;
+            text.RaycastTarget = false;
+        });
         t.SetIsOnWithoutNotify(on);
         return t;
     }

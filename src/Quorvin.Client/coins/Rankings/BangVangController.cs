@@ -286,26 +286,18 @@ public sealed class RankingItem : Component
     /// <summary>A tab of the board: a pill with an icon and a caption, highlighted when on.</summary>
     public static Toggle TabToggle(Node parent, string name, string label, string icon, bool on)
     {
-        var n = Widgets.Node(parent, name, 330, 84);
-        var bg = n.AddComponent<Panel>();
-        bg.Color = Theme.SurfaceAlt;
-        bg.CornerRadius = 42;
-        bg.BorderColor = Theme.Border;
-        bg.BorderWidth = 2;
-        var mark = Widgets.Panel(n, "Checkmark", 330, 84, Theme.Accent, 42, shadow: false);
-        mark.RaycastTarget = false;
-        mark.Node.Stretch();
-        var pic = Widgets.Picture(n, "Icon", icon, 56, 56);
-        pic.PreserveAspect = true;
-        pic.RaycastTarget = false;
-        pic.Node.Anchored(0, 0.5f).At(24, 0);
-        var text = Widgets.Label(n, "Label", label, 34, Theme.TextColor, HAlign.Center, 230, 84);
-        text.Bold = true;
-        text.Shadow = true;
-        text.RaycastTarget = false;
-        text.Node.Anchored(1, 0.5f).At(-20, 0);
-        var t = n.AddComponent<Toggle>();
-        t.Checkmark = mark.Node;
+        var t = PillToggle.Build(parent, name, 330, 84, 42, n =>
+        {
+            var pic = Widgets.Picture(n, "Icon", icon, 56, 56);
+            pic.PreserveAspect = true;
+            pic.RaycastTarget = false;
+            pic.Node.Anchored(0, 0.5f).At(24, 0);
+            var text = Widgets.Label(n, "Label", label, 34, Theme.TextColor, HAlign.Center, 230, 84);
+            text.Bold = true;
+            text.Shadow = true;
+            text.RaycastTarget = false;
+            text.Node.Anchored(1, 0.5f).At(-20, 0);
+        });
         t.SetIsOnWithoutNotify(on);
         return t;
     }

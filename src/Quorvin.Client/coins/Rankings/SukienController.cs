@@ -83,24 +83,16 @@ public sealed class SukienController : ViewController
 
     private static Toggle EventRow(Node parent, string name, string label)
     {
-        var n = Widgets.Node(parent, name, 540, 96);
-        var bg = n.AddComponent<Panel>();
-        bg.Color = Theme.SurfaceAlt;
-        bg.CornerRadius = 22;
-        bg.BorderColor = Theme.Border;
-        bg.BorderWidth = 2;
-        var mark = Widgets.Panel(n, "Checkmark", 540, 96, Theme.Accent, 22, shadow: false);
-        mark.RaycastTarget = false;
-        mark.Node.Stretch();
-        var text = Widgets.Label(n, "Label", label, 30, Theme.TextColor, HAlign.Left, 500, 96);
-        text.Bold = true;
-        text.Shadow = true;
-        text.BestFit = true;
-        text.Wrap = true;
-        text.RaycastTarget = false;
-        text.Node.Anchored(0, 0.5f).At(22, 0);
-        var t = n.AddComponent<Toggle>();
-        t.Checkmark = mark.Node;
+        var t = PillToggle.Build(parent, name, 540, 96, 22, n =>
+        {
+            var text = Widgets.Label(n, "Label", label, 30, Theme.TextColor, HAlign.Left, 500, 96);
+            text.Bold = true;
+            text.Shadow = true;
+            text.BestFit = true;
+            text.Wrap = true;
+            text.RaycastTarget = false;
+            text.Node.Anchored(0, 0.5f).At(22, 0);
+        });
         return t;
     }
 
