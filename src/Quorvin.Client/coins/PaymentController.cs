@@ -45,9 +45,7 @@ public sealed class PaymentController : ViewController
 
         PageFrame.Build(root, "NẠP XU", c.Close);
 
-        var body = Widgets.Panel(root, "Body", 1700, 840, Color.Hex(0x0B1122D9), 30);
-        body.BorderColor = Color.Hex(0xF2B13466);
-        body.BorderWidth = 2;
+        var body = PageFrame.Card(root, "Body", 1700, 840);
         body.Node.Anchored(0.5f, 0).At(0, 40);
 
         // Carriers across the top.

@@ -32,6 +32,14 @@ public static class PageFrame
         return bar.Node;
     }
 
+    /// <summary>The dark framed card that holds a page's content, gold-edged; the caller places it.</summary>
+    public static Panel Card(Node root, string name, float w, float h)
+    {
+        var card = Widgets.Panel(root, name, w, h, Color.Hex(0x0B1122D9), 30);
+        card.BorderColor = Color.Hex(0xF2B13466);
+        return card;
+    }
+
     /// <summary>Background and top bar together, for pages with nothing between them.</summary>
     public static Node Build(Node root, string title, Action onBack, float titleSize = 54)
     {

@@ -65,9 +65,7 @@ public static class ProfileView
         c.toolMod.Node.Anchored(1, 0.5f);
         c.toolMod.OnValueChanged += on => { if (on) MessageServices.Toast(LobbyController.MsgComingSoon); };
 
-        var content = Widgets.Panel(root, "Content", ContentW, ContentH, Color.Hex(0x0B1122D9), 30);
-        content.BorderColor = Color.Hex(0xF2B13466);
-        content.BorderWidth = 2;
+        var content = PageFrame.Card(root, "Content", ContentW, ContentH);
         content.Node.Anchored(0.5f, 0).At(0, 40);
         // Swallows taps so that only the space around the content closes the screen.
         content.Node.AddComponent<Button>().HoverTint = Color.White;

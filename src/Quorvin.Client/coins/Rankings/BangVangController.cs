@@ -175,9 +175,7 @@ public sealed class BangVangController : ViewController
         c.txtNotice.Node.Anchored(0.5f, 1).At(0, -250);
         c.txtNotice.Shadow = true;
 
-        var frame = Widgets.Panel(root, "Board", 1800, 720, Color.Hex(0x0B1122D9), 30);
-        frame.BorderColor = Color.Hex(0xF2B13466);
-        frame.BorderWidth = 2;
+        var frame = PageFrame.Card(root, "Board", 1800, 720);
         frame.Node.Anchored(0.5f, 0).At(0, 20);
         var list = Widgets.ScrollList(frame.Node, "List", 1760, 600, RankingItem.LineHeight, spacing: 20);
         list.Node.Anchored(0.5f, 1).At(0, -20);

@@ -107,8 +107,7 @@ public sealed class SukienController : ViewController
 
         PageFrame.Build(root, "SỰ KIỆN", c.Close);
 
-        var side = Widgets.Panel(root, "Side", 600, 860, Color.Hex(0x0B1122D9), 30);
-        side.BorderColor = Color.Hex(0xF2B13466);
+        var side = PageFrame.Card(root, "Side", 600, 860);
         side.Node.Anchored(0, 0).At(40, 40);
         c.Rows = Widgets.Node(side.Node, "Rows", 540, 820);
         c.Rows.Anchored(0.5f, 1).At(0, -30);
