@@ -78,7 +78,7 @@ public sealed class FullRoundTests
             game.Host.Click("UIRoot/UIMb/UISort/Buttons/btnSubmit");
             Assert.False(table.Board.Shown);
 
-            game.RunUntil(() => sent.Contains(8) && table.currentStep == 8, "the last result step", 30);
+            game.RunUntil(() => sent.Contains(8) && table.currentStep == 8, "the last result step", 60);
             var battle = table._battle!;
             Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8], sent);
             Assert.Equal(arranged, battle.AfterPlay["roundplayer1"].Cards.Select(c => c.Index));

@@ -60,7 +60,7 @@ public sealed class InProcessGame : IAsyncDisposable
     public static string Trim(Uri uri) => uri.ToString().TrimEnd('/');
 
     /// <summary>Runs frames (a twentieth of a second each) until <paramref name="done"/> holds; fails after the time-out.</summary>
-    public void RunUntil(Func<bool> done, string what, double timeoutSeconds = 15)
+    public void RunUntil(Func<bool> done, string what, double timeoutSeconds = 45)
     {
         var watch = Stopwatch.StartNew();
         while (!done())

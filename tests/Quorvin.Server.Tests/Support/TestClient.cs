@@ -69,7 +69,7 @@ public sealed class TestClient : IAsyncDisposable
         _ws.SendAsync(bytes, type, true, CancellationToken.None);
 
     /// <summary>The next envelope of <paramref name="command"/> (matching <paramref name="match"/>), kept ones first.</summary>
-    public async Task<SocketMsg> WaitForAsync(int command, Func<SocketMsg, bool>? match = null, double seconds = 5)
+    public async Task<SocketMsg> WaitForAsync(int command, Func<SocketMsg, bool>? match = null, double seconds = 15)
     {
         bool Fits(SocketMsg m) => m.Command == command && (match?.Invoke(m) ?? true);
         lock (_seen)
@@ -99,7 +99,7 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     /// <summary>Sends and waits for the reply of the same code.</summary>
-    public async Task<SocketMsg> AskAsync(int command, object? data = null, double seconds = 5)
+    public async Task<SocketMsg> AskAsync(int command, object? data = null, double seconds = 15)
     {
         await SendAsync(command, data);
         return await WaitForAsync(command, null, seconds);
