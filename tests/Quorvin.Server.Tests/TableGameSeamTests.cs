@@ -51,6 +51,12 @@ public sealed class TableGameSeamTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    private static async Task Eventually(Func<bool> done, double seconds = 15)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until) await Task.Delay(10);
+    }
+
     [Fact]
     public async Task Round_codes_reach_the_round_and_seats_are_kept_until_it_ends()
     {
@@ -70,6 +76,8 @@ public sealed class TableGameSeamTests : IAsyncLifetime
         // b drops during the round and comes back to it; c leaves during it.
         await b.DropAsync();
         await b.DisposeAsync();
+        // Come back only once the server has seen him go (a loaded machine can notice the drop late).
+        await Eventually(() => _log.Contains($"away:{nameB}:False"));
         await using var b2 = await _server.ConnectAsync(nameB);
         var back = (await b2.WaitForAsync(Commands.ROOM_RECONECT_JOIN_ROOM)).To<Room>()!;
         Assert.Equal(1, back.State);
