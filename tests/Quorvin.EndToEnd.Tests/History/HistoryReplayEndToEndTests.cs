@@ -19,26 +19,8 @@ public sealed class HistoryReplayEndToEndTests
 
     private static MbController SignUpAndCreateTable(InProcessGame game)
     {
-        var login = game.Views.Get<LoginController>(Views.Login)!;
-        login.OnChangeState(false);
-        login.txtSiginUserName.Text = User;
-        login.txtSigninPhone.Text = "0912345678";
-        login.txtSiginPasswork.Text = "abc124";
-        login.txtSigninRetypePass.Text = "abc124";
-        login.Sigin();
-        game.RunUntil(() => game.Top == Views.TaoNhanVat, "character creation");
-        var character = game.Views.Get<TaoNhanVatController>(Views.TaoNhanVat)!;
-        character.ipDisplayName.Text = "Người Xem";
-        character.drNam.Value = 1990 - 1945;
-        character.SendData();
-        game.RunUntil(() => game.Top == Views.Lobby, "the lobby");
-        game.Views.Get<LobbyController>(Views.Lobby)!.OpenArea(0);
-        var area = game.Views.Get<AreaController>(Views.Area)!;
-        game.RunUntil(() => area.Model.mListItemTotalCount >= RoomListModel.MinCells, "the room list");
-        area.OpenCreate();
-        area.createForm.Confirm();
-        game.RunUntil(() => game.Top == Views.Mb, "the table screen");
-        return (MbController)game.Views.Current!;
+        game.SignUpToLobby(User, "Người Xem");
+        return game.CreateTableInFirstArea();
     }
 
     private static MbBattle PlayOneRound(InProcessGame game, MbController table)

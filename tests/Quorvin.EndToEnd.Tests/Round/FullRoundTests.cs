@@ -21,26 +21,8 @@ public sealed class FullRoundTests
 
     private static MbController SignUpAndCreateTable(InProcessGame game, string user)
     {
-        var login = game.Views.Get<LoginController>(Views.Login)!;
-        login.OnChangeState(false);
-        login.txtSiginUserName.Text = user;
-        login.txtSigninPhone.Text = "0912345678";
-        login.txtSiginPasswork.Text = "abc124";
-        login.txtSigninRetypePass.Text = "abc124";
-        login.Sigin();
-        game.RunUntil(() => game.Top == Views.TaoNhanVat, "character creation");
-        var character = game.Views.Get<TaoNhanVatController>(Views.TaoNhanVat)!;
-        character.ipDisplayName.Text = "Người Chơi";
-        character.drNam.Value = 1990 - 1945;
-        character.SendData();
-        game.RunUntil(() => game.Top == Views.Lobby, "the lobby");
-        game.Views.Get<LobbyController>(Views.Lobby)!.OpenArea(0);
-        var area = game.Views.Get<AreaController>(Views.Area)!;
-        game.RunUntil(() => area.Model.mListItemTotalCount >= RoomListModel.MinCells, "the room list");
-        area.OpenCreate();
-        area.createForm.Confirm();
-        game.RunUntil(() => game.Top == Views.Mb, "the table screen");
-        return (MbController)game.Views.Current!;
+        game.SignUpToLobby(user, "Người Chơi");
+        return game.CreateTableInFirstArea();
     }
 
     private static async Task<long> LedgerBalance(InProcessGame game, string user)

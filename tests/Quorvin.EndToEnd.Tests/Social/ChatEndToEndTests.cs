@@ -11,19 +11,7 @@ public sealed class ChatEndToEndTests
     public async Task A_player_in_the_area_screen_talks_with_another_in_the_same_lobby_and_gets_a_private_line()
     {
         await using var game = await InProcessGame.StartAsync();
-        var login = game.Views.Get<LoginController>(Views.Login)!;
-        login.OnChangeState(false);
-        login.txtSiginUserName.Text = "chatter01";
-        login.txtSigninPhone.Text = "0912345678";
-        login.txtSiginPasswork.Text = "abc124";
-        login.txtSigninRetypePass.Text = "abc124";
-        login.Sigin();
-        game.RunUntil(() => game.Top == Views.TaoNhanVat, "character creation");
-        var character = game.Views.Get<TaoNhanVatController>(Views.TaoNhanVat)!;
-        character.ipDisplayName.Text = "Người Nói";
-        character.drNam.Value = 1990 - 1945;
-        character.SendData();
-        game.RunUntil(() => game.Top == Views.Lobby, "the lobby");
+        game.SignUpToLobby("chatter01", "Người Nói");
         var me = game.Client.Root.Player!;
 
         game.Views.Get<LobbyController>(Views.Lobby)!.OpenArea(0);

@@ -7,28 +7,11 @@ namespace Quorvin.EndToEnd.Tests.Social;
 [Collection(InProcessCollection.Name)]
 public sealed class FriendsMailEndToEndTests
 {
-    private static void SignUp(InProcessGame game, string user, string display)
-    {
-        var login = game.Views.Get<LoginController>(Views.Login)!;
-        login.OnChangeState(false);
-        login.txtSiginUserName.Text = user;
-        login.txtSigninPhone.Text = "0912345678";
-        login.txtSiginPasswork.Text = "abc124";
-        login.txtSigninRetypePass.Text = "abc124";
-        login.Sigin();
-        game.RunUntil(() => game.Top == Views.TaoNhanVat, "character creation");
-        var character = game.Views.Get<TaoNhanVatController>(Views.TaoNhanVat)!;
-        character.ipDisplayName.Text = display;
-        character.drNam.Value = 1990 - 1945;
-        character.SendData();
-        game.RunUntil(() => game.Top == Views.Lobby, "the lobby");
-    }
-
     [Fact]
     public async Task A_newcomer_accepts_a_friend_request_from_the_screen_and_collects_the_welcome_reward_once()
     {
         await using var game = await InProcessGame.StartAsync();
-        SignUp(game, "newcomer01", "Người Mới");
+        game.SignUpToLobby("newcomer01", "Người Mới");
         var me = game.Client.Root.Player!;
         var mailBadge = game.Host.Find("UIRoot/UILobby/Menu/btnMail/StatusBadge").GetComponent<NoficationMail>()!;
         game.RunUntil(() => mailBadge.badge!.ActiveSelf, "the welcome mail's badge");

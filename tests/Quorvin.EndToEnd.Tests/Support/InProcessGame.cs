@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quorvin.Server.Hosting;
 using Quorvin.Ui;
+using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Support;
 
@@ -54,6 +55,36 @@ public sealed class InProcessGame : IAsyncDisposable
         client.Start();
         host.Step();
         return new InProcessGame(server, host, client);
+    }
+
+    /// <summary>Signs a new account up through the sign-up form, names its character and waits for the lobby.</summary>
+    public void SignUpToLobby(string user, string displayName)
+    {
+        var login = Views.Get<LoginController>(Quorvin.Views.Login)!;
+        login.OnChangeState(false);
+        login.txtSiginUserName.Text = user;
+        login.txtSigninPhone.Text = "0912345678";
+        login.txtSiginPasswork.Text = "abc124";
+        login.txtSigninRetypePass.Text = "abc124";
+        login.Sigin();
+        RunUntil(() => Top == Quorvin.Views.TaoNhanVat, "character creation");
+        var character = Views.Get<TaoNhanVatController>(Quorvin.Views.TaoNhanVat)!;
+        character.ipDisplayName.Text = displayName;
+        character.drNam.Value = 1990 - 1945;
+        character.SendData();
+        RunUntil(() => Top == Quorvin.Views.Lobby, "the lobby");
+    }
+
+    /// <summary>From the lobby: enters area 0, creates a table with the form's defaults and waits for its screen.</summary>
+    public MbController CreateTableInFirstArea()
+    {
+        Views.Get<LobbyController>(Quorvin.Views.Lobby)!.OpenArea(0);
+        var area = Views.Get<AreaController>(Quorvin.Views.Area)!;
+        RunUntil(() => area.Model.mListItemTotalCount >= RoomListModel.MinCells, "the room list");
+        area.OpenCreate();
+        area.createForm.Confirm();
+        RunUntil(() => Top == Quorvin.Views.Mb, "the table screen");
+        return (MbController)Views.Current!;
     }
 
     /// <summary>Base addresses without a trailing slash, since the client appends paths that start with one.</summary>
