@@ -38,9 +38,25 @@ public sealed class DesktopApp : IDisposable
     public TextureCache Textures { get; private set; } = null!;
     public RaylibScreenCapture Capture { get; } = new();
 
+    private static volatile bool _quitRequested;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = [];
+
+    /// <summary>
+    /// True once the window was closed or the process was asked to stop (Ctrl+C, SIGTERM, SIGQUIT): the frame loop
+    /// then ends and everything, the embedded server included, shuts down in order.
+    /// </summary>
+    public static bool ShouldClose => _quitRequested || Raylib.WindowShouldClose();
+
     /// <summary>Opens the window and installs the adapters that need it (audio, capture).</summary>
     public void Open()
     {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT,
+                     System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGQUIT })
+            _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true;   // the frame loop ends the process itself, after a clean shutdown
+                _quitRequested = true;
+            }));
         InstallPlatform(_options);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -78,7 +94,7 @@ public sealed class DesktopApp : IDisposable
         var clock = Stopwatch.StartNew();
         var last = 0.0;
         bool focused = Raylib.IsWindowFocused();
-        while (!Raylib.WindowShouldClose())
+        while (!ShouldClose)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Clamp(now - last, 0, 0.25);
@@ -117,6 +133,8 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        foreach (var r in _signals) r.Dispose();
+        _signals.Clear();
         Textures?.Dispose();
         Fonts?.Dispose();
         (_audio as IDisposable)?.Dispose();

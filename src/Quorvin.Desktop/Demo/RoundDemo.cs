@@ -29,7 +29,7 @@ public static class RoundDemo
         var script = new Script(scene.Client, dir);
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        while (!Raylib.WindowShouldClose())
+        while (!DesktopApp.ShouldClose)
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Clamp(now - last, 0, 0.25);
