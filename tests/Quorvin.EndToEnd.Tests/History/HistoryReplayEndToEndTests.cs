@@ -15,6 +15,9 @@ public sealed class HistoryReplayEndToEndTests
     {
         o.TimeScale = Scale;
         o.BotDelay = TimeSpan.FromSeconds(3);
+        // The owner's idle limit would be 2.25 s of wall time at this scale: too tight for a loaded machine.
+        o.OwnerIdleLimit = TimeSpan.FromMinutes(10);
+        o.Game = new GameOptions { Deal = InProcessGame.OrdinaryDeal };
     });
 
     private static MbController SignUpAndCreateTable(InProcessGame game)

@@ -17,6 +17,7 @@ public sealed class FullRoundTests
         o.BotDelay = TimeSpan.FromSeconds(3);
         // The owner's idle limit would be 2.25 s of wall time at this scale: too tight for a loaded machine.
         o.OwnerIdleLimit = TimeSpan.FromMinutes(10);
+        o.Game = new Quorvin.Server.Game.GameOptions { Deal = InProcessGame.OrdinaryDeal };
     });
 
     private static MbController SignUpAndCreateTable(InProcessGame game, string user)

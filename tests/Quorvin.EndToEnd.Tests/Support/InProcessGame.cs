@@ -57,6 +57,19 @@ public sealed class InProcessGame : IAsyncDisposable
         return new InProcessGame(server, host, client);
     }
 
+    /// <summary>
+    /// A real shuffle, re-drawn while anyone holds a special hand: a special counts by itself in the low areas and
+    /// never opens the arranging board that round tests drive.
+    /// </summary>
+    public static List<Quorvin.Mb.Card>[] OrdinaryDeal(int players)
+    {
+        while (true)
+        {
+            var hands = Quorvin.Server.Game.Dealer.Deal(players);
+            if (hands.All(h => Quorvin.Server.Game.Dealer.Recognise(h) == Quorvin.Mb.MbSpecialType.NONE)) return hands;
+        }
+    }
+
     /// <summary>Signs a new account up through the sign-up form, names its character and waits for the lobby.</summary>
     public void SignUpToLobby(string user, string displayName)
     {
