@@ -90,21 +90,7 @@ public sealed class ViewManager
             Push(cached);
             return;
         }
-        var node = Templates.LoadView(name);
-        var screen = node?.GetComponent<ViewController>();
-        if (node == null || screen == null)
-        {
-            node?.Destroy();
-            Log("UIService: Can Not Find UI " + name, LogLevel.Info);
-            return;
-        }
-        node.Name = name;
-        node.Scale = System.Numerics.Vector2.One;
-        screen.VName = name;
-        screen.Manager = this;
-        _uiRoot.AddChild(node);
-        node.SetActive(true);
-        _viewDic[name] = screen;
+        if (Create(name, activeAtOnce: true) is not { } screen) return;
         screen.Init();
         screen.OnInit?.Invoke();
         Push(screen);
@@ -128,26 +114,37 @@ public sealed class ViewManager
             Push(cached);
             return;
         }
+        if (Create(name, activeAtOnce: false) is not { } screen) return;
+        screen.Init(data);
+        screen.OnInit?.Invoke();
+        Push(screen);
+        screen.AddEventListeners();
+        callBack?.Invoke();
+    }
+
+    /// <summary>
+    /// Builds a screen from its template, puts it under the root and into the cache; null (logged) when the name
+    /// has no template. A screen opened with data stays inactive until it is pushed.
+    /// </summary>
+    private ViewController? Create(string name, bool activeAtOnce)
+    {
         var node = Templates.LoadView(name);
         var screen = node?.GetComponent<ViewController>();
         if (node == null || screen == null)
         {
             node?.Destroy();
             Log("UIService: Can Not Find UI " + name, LogLevel.Info);
-            return;
+            return null;
         }
         node.Name = name;
         node.Scale = System.Numerics.Vector2.One;
         screen.VName = name;
         screen.Manager = this;
-        node.SetActive(false); // becomes active when pushed
-        _uiRoot.AddChild(node);
+        if (!activeAtOnce) node.SetActive(false);
+        _uiRoot!.AddChild(node);
+        if (activeAtOnce) node.SetActive(true);
         _viewDic[name] = screen;
-        screen.Init(data);
-        screen.OnInit?.Invoke();
-        Push(screen);
-        screen.AddEventListeners();
-        callBack?.Invoke();
+        return screen;
     }
 
     /// <summary>Closes the screen on top when it is <paramref name="screen"/>; anything else is ignored.</summary>
