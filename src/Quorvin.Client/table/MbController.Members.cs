@@ -521,11 +521,4 @@ public sealed partial class MbController
             if (yes) ResetScores();
         }, true, true);
     }
-
-    /// <summary>Payload of seat answers and kick votes.</summary>
-    public sealed class JoinReply
-    {
-        public bool accept { get; set; }
-        public string? username { get; set; }
-    }
 }

@@ -281,13 +281,6 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         LocalSeat?.Failure(false);
     }
 
-    /// <summary>Payload of a swap.</summary>
-    public sealed class SwapMessage
-    {
-        public int Source { get; set; }
-        public int Target { get; set; }
-    }
-
     public void Swap(int source, int target)
     {
         if (_game is not { } g || source < 0 || target < 0 || source >= g.Cards.Count || target >= g.Cards.Count) return;
