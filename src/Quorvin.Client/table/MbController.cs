@@ -486,7 +486,7 @@ public sealed partial class MbController : ViewController
     /// <summary>The signed-in player's record was replaced: his seat shows its balance.</summary>
     public void OwnRecordChanged(Player? player)
     {
-        if (player?.UserName is not { } me || Room.FindMember(me) is not { } m) return;
+        if (player?.UserName is not { } me || me != MyName || Room.FindMember(me) is not { } m) return;
         m.Details.Zen = player.Zen;
         var i = IdxView(me);
         if (i >= 0) Seats[i].ProfileHandle();
