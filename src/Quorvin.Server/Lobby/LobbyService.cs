@@ -28,15 +28,7 @@ public sealed class LobbyService
 
     /// <summary>Codes that belong to the table the sender sits at.</summary>
     public static readonly int[] TableCommands =
-    [
-        Commands.ROOM_LEAVE, Commands.ROOM_JOIN_REQUEST, Commands.ROOM_REPLY_JOIN_REQUEST, Commands.ROOM_VOTE_KICK,
-        Commands.ROOM_INVITES, Commands.ROOM_INVITE2, Commands.ROOM_JOIN_RESPONSE, Commands.ROOM_TO_GUEST,
-        Commands.ROOM_INFO, Commands.ROOM_WAIT_START,
-        // The round side's codes, handled by the table's game.
-        Commands.ROOM_PLAY, Events.MB_SWAP, Commands.ROOM_ON_SORT_UI, Commands.ROOM_DECLARE_SPECIAL,
-        Commands.ROOM_CHANGE_SETTING, Commands.ROOM_GET_SCORES, Commands.ROOM_RESET_SCORES,
-        Commands.ROOM_GET_CHICK_COIN_REQUIRE,
-    ];
+        [.. MessageCatalog.CodesAt(ServerHome.Table), .. MessageCatalog.CodesAt(ServerHome.Game)];
 
     public LobbyService(SessionHub hub, IGameStorage store, ServerOptions options, ILoggerFactory logs)
     {
@@ -136,18 +128,6 @@ public sealed class LobbyService
 
     // ---------------------------------------------------------------- create, open, fast join
 
-    public sealed class ChangeBody
-    {
-        public string? RoomId { get; set; }
-        public bool IsFastJoin { get; set; }
-        public RoomConfig? RoomConfig { get; set; }
-    }
-
-    public sealed class InviteAnswer
-    {
-        public bool Accept { get; set; }
-        public string? roomId { get; set; }
-    }
 
     private async Task<AccountRow> FreshAccountAsync(Session s)
     {
@@ -188,7 +168,7 @@ public sealed class LobbyService
 
     private async Task ChangeAsync(Session s, SocketMsg msg)
     {
-        var body = msg.To<ChangeBody>() ?? new ChangeBody();
+        var body = msg.To<JoinRoomConfigBody>() ?? new JoinRoomConfigBody();
         if (TableOf(s.UserName) is { } current)
         {
             if (!body.IsFastJoin && body.RoomId == current.Id)

@@ -22,13 +22,6 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
     /// <summary>How another player stands with the asking one, for the profile's friend button (0 when unset).</summary>
     public Func<long, long, CancellationToken, Task<int>>? RelationOf { get; set; }
 
-    public sealed class CharacterBody
-    {
-        public string? DisplayName { get; set; }
-        public string? BirthDay { get; set; }
-        public int Sex { get; set; }
-    }
-
     public void Register()
     {
         hub.Register(Commands.PING, (s, _) => { s.Send(Commands.PING, null); return Task.CompletedTask; });

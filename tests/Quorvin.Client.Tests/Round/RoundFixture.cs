@@ -15,7 +15,12 @@ public sealed class FakeTable : IRoundTable, IFinishTable
     public int Submits, Specials;
     public List<string> LastDeals { get; } = new();
 
-    public void Swap(int source, int target) => Swaps.Add((source, target));
+    public MbHand Hand { get; } = new();
+
+    public void Swap(int source, int target)
+    {
+        if (Hand.Exchange(source, target)) Swaps.Add((source, target));
+    }
     public void SubmitSpecial() => Specials++;
     public void Submit() => Submits++;
     public bool IsMember() => Room.FindMember(MyName) is not null;

@@ -132,6 +132,50 @@ public sealed class RoundFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_swap_puts_the_board_and_seat_back_in_the_servers_order_and_shows_why()
+    {
+        Open();
+        var dealt = Deal();
+        Play(dealt);
+        var order = dealt.Cards.Select(c => c.Index).ToList();
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/0/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/5/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/1/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/6/Image");
+        Assert.Equal(2, T.Hand.Pending.Count);
+
+        // The server takes the first swap and refuses the second.
+        _f.Feed(Events.MB_SWAP, new SwapResult { Source = 0, Target = 5, UserName = "me" });
+        _f.Feed(Events.MB_SWAP, null, success: false, message: "Hết thời gian xếp bài");
+
+        (order[0], order[5]) = (order[5], order[0]);
+        Assert.Equal(order, T.Board._cards.Select(c => c.Index));
+        Assert.Equal(order, T._game!.Cards.Select(c => c.Index));
+        Assert.Equal(order, T.Hand.Settled.Select(c => c.Index));
+        Assert.Empty(T.Hand.Pending);
+        for (var i = 0; i < 13; i++)
+        {
+            Assert.Equal(RoundArt.Face(T.Hand.Cards[i]), T.Board.Cards[i].mImg!.Sprite);
+            Assert.Equal(RoundArt.Face(T.Hand.Cards[i]), T.MbPlayers[0].Cards[i].mImg.Sprite);
+        }
+        Assert.True(_f.Toasted("Hết thời gian xếp bài"));
+    }
+
+    [Fact]
+    public void Accepted_swaps_keep_the_board_as_arranged()
+    {
+        Open();
+        Play(Deal());
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/3/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/11/Image");
+        var shown = T.Board._cards.Select(c => c.Index).ToList();
+        _f.Feed(Events.MB_SWAP, new SwapResult { Source = 3, Target = 11, UserName = "me" });
+        Assert.Equal(shown, T.Board._cards.Select(c => c.Index));
+        Assert.Equal(shown, T.Hand.Settled.Select(c => c.Index));
+        Assert.Empty(_f.Toasts());
+    }
+
+    [Fact]
     public void Auto_arrange_sends_each_of_its_swaps()
     {
         Open();

@@ -7,7 +7,7 @@ namespace Quorvin.Server.Tests.Game;
 
 public class RoundTests
 {
-    private const int Declare = TableGame.DeclareSpecial;
+    private const int Declare = Commands.ROOM_DECLARE_SPECIAL;
 
     private static T Data<T>(FakeTable.Sent s) => ((JsonElement)s.Data!).Deserialize<T>(WireJson.Options)!;
 
