@@ -76,7 +76,8 @@ public sealed class DesktopApp : IDisposable
                 _quitRequested = true;
             }));
         InstallPlatform(_options);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own notices (font atlas, audio device) go to the console only when asked for.
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -98,6 +99,7 @@ public sealed class DesktopApp : IDisposable
     {
         var dataDir = AppPaths.DataDir(options.DataDir);
         Directory.CreateDirectory(dataDir);
+        Logged.ToFile(new LogFile(LogFile.PathIn(dataDir)), echo: options.Verbose);
         Platform.Preferences = new FilePreferences(Path.Combine(dataDir, AppPaths.PreferencesFileName));
         // An explicit data folder keeps everything inside it (tests, portable installs): no keyring then.
         Platform.Credentials = CredentialStores.Create(dataDir, allowKeyring: options.DataDir is null);

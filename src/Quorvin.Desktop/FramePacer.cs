@@ -16,7 +16,8 @@ public sealed class FramePacer(Func<double> seconds, Action<TimeSpan> sleep)
         while (stop is null || !stop())
         {
             var left = deadline - seconds();
-            if (left <= 0) return;
+            // Under half a millisecond left: not worth a sleep the system cannot make that short anyway.
+            if (left < 0.0005) return;
             sleep(TimeSpan.FromSeconds(Math.Min(PollInterval.TotalSeconds, left)));
             poll();
         }

@@ -68,7 +68,7 @@ public sealed class GameScene : IRedrawingScene, IDisposable
                 DataDir = dataDir,
                 FallBackToFreePorts = true,
                 RecoveryRequiresCode = true,
-            }).GetAwaiter().GetResult();
+            }, LoggedProvider.Configure).GetAwaiter().GetResult();
             addresses = new ServerAddresses(ServerChoice.Trim(server.ApiUrl), ServerChoice.Trim(server.WebSocketUrl),
                 ServerChoice.Trim(server.AccountUrl));
             Console.WriteLine($"Embedded server on {addresses.LoginUrl} (API {addresses.HttpUrl})");

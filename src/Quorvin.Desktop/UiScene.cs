@@ -17,6 +17,7 @@ public sealed class UiScene : IRedrawingScene
         Renderer = new RaylibRenderer(app.Fonts, app.Textures);
         Host = host ?? new Host(SystemClock.Instance, Renderer);
         Host.Measurer = Renderer;
+        Host.Error += e => Logged.Error("[ui] " + e);
         // Drawing is asked for separately (Draw), after the frame's fingerprint decided it is needed.
         Host.Renderer = null;
         _fingerprint.Outside = () => HashCode.Combine(Renderer.Box, app.Textures.Count);

@@ -68,7 +68,7 @@ public class FramePacerTests
         var looks = new List<double>();
         var pacer = new FramePacer(() => time, span => time += span.TotalSeconds);
         pacer.WaitUntil(0.041, () => looks.Add(time));
-        Assert.InRange(time, 0.041, 0.041 + 1e-9);
+        Assert.InRange(time, 0.041 - 0.0005, 0.041 + 1e-9);
         Assert.All(looks.Zip(looks.Skip(1)), p => Assert.True(p.Second - p.First <= pacer.PollInterval.TotalSeconds + 1e-9));
 
         var stopped = 0.0;

@@ -203,7 +203,6 @@ public sealed class GameManager
         HttpApi.Instance = Http;
         PingController.Instance = Ping;
         VipConst.CurrentPlayer = () => Player;
-        CoreLog.Sink = line => Logged.Log(line, LogLevel.Error);
         if (ViewManager.HasInstance)
         {
             ViewManager.Instance.Session = Net;
@@ -312,7 +311,7 @@ public sealed class GameManager
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine(e);
+            CoreLog.Error("Player record unreadable: " + e);
             throw;
         }
     }
@@ -383,7 +382,6 @@ public sealed class GameManager
 
     private void OnServerPong(SocketMsg _)
     {
-        CoreLog.Error("===> is server PONG");
         Net.Send(Commands.SERVER_PONG);
     }
 }

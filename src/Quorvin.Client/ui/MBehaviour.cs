@@ -48,7 +48,7 @@ public abstract class MBehaviour : Component
     {
         if (Timers.ContainsKey(key))
         {
-            Logged.Log(key, LogLevel.Error);
+            Logged.Log($"Timer '{key}' is already pending; the new one is dropped.", LogLevel.Info);
             return;
         }
         Timers.Add(key, new NTimer(duration, callBack) { At = DeviceNow.AddSeconds(duration) });
