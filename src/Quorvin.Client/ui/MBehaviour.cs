@@ -48,7 +48,7 @@ public abstract class MBehaviour : Component
     {
         if (Timers.ContainsKey(key))
         {
-            Logged.Log($"Timer '{key}' is already pending; the new one is dropped.", LogLevel.Info);
+            Logged.Log(key, LogLevel.Error);
             return;
         }
         Timers.Add(key, new NTimer(duration, callBack) { At = DeviceNow.AddSeconds(duration) });
