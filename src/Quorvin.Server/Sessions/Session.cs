@@ -37,6 +37,9 @@ public sealed class Session
 
     public Dictionary<string, object?> Header { get; }
 
+    /// <summary>Hash of the token the session was opened with (sign-out ends this session only).</summary>
+    public string? TokenHash { get; init; }
+
     public CancellationToken Closing => _closing.Token;
 
     internal Session(WebSocket socket, AccountRow account, string? address, ILogger log)
