@@ -437,6 +437,7 @@ public sealed partial class MbController
         if (info is null) return;
         game = info;
         _game = info.MySelf;
+        HoldHand(_game);
         LoadDisconnectedList();
         for (var i = 0; i < Seats.Count; i++)
             Seats[i].Reconnect(Seats[i].IsPlayer ? _game : null);
@@ -472,7 +473,7 @@ public sealed partial class MbController
             return;
         }
         var left = (int)(deadline - now).TotalSeconds;
-        RoundLoadBoard(Utils.Copy(mine)!);
+        RoundLoadBoard(_game ?? mine);
         var me = MyName is { } n ? IdxView(n) : -1;
         if ((game!.Room?.State ?? 0) >= 2)
         {

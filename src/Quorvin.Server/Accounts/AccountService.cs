@@ -48,6 +48,9 @@ public sealed class AccountService
     /// </summary>
     public event Action<long, string?>? TokensRevoked;
 
+    /// <summary>Raised for every refused sign-in with its reason: "credentials", "locked" or "banned".</summary>
+    public event Action<string>? SignInRefused;
+
     public AccountService(IGameStorage store, ServerOptions options, IRecoverySender sender, HashingPool hashing,
         ILogger<AccountService> log)
     {
@@ -96,7 +99,11 @@ public sealed class AccountService
         var addressKey = "a:" + (address ?? "");
         // The account's attempt is counted before the slow check: parallel guesses use up the same allowance. An
         // address counts failures only (many players may share one); the hashing queue bounds its parallel guesses.
-        if (Throttle.IsLocked(addressKey) || !Throttle.TryBegin(nameKey)) return AccountReply.Fail(AccountTexts.TooManyFailures);
+        if (Throttle.IsLocked(addressKey) || !Throttle.TryBegin(nameKey))
+        {
+            SignInRefused?.Invoke("locked");
+            return AccountReply.Fail(AccountTexts.TooManyFailures);
+        }
         var account = await _store.GetAccountByNameAsync(userName, ct);
         bool right;
         try
@@ -115,10 +122,15 @@ public sealed class AccountService
         {
             Throttle.FailBegun(nameKey);
             Throttle.Fail(addressKey);
+            SignInRefused?.Invoke("credentials");
             return AccountReply.Fail(AccountTexts.WrongCredentials);
         }
         Throttle.Succeed(nameKey);
-        if (account!.IsBaned) return AccountReply.Fail(AccountTexts.Banned);
+        if (account!.IsBaned)
+        {
+            SignInRefused?.Invoke("banned");
+            return AccountReply.Fail(AccountTexts.Banned);
+        }
         // Only the sign-in's own columns: a claim or a booking made meanwhile stays as it is.
         await _store.RecordSignInAsync(account.Id, address, Today(), _options.FreeCoinClaimsPerDay, ct);
         var token = await Tokens.IssueAsync(account.Id, ct);

@@ -40,6 +40,9 @@ public sealed class Session
     /// <summary>Hash of the token the session was opened with (sign-out ends this session only).</summary>
     public string? TokenHash { get; init; }
 
+    /// <summary>When the last liveness probe went out (a stopwatch timestamp), 0 once answered.</summary>
+    internal long ProbeSentAt;
+
     public CancellationToken Closing => _closing.Token;
 
     internal Session(WebSocket socket, AccountRow account, string? address, ILogger log)

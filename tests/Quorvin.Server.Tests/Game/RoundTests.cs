@@ -214,6 +214,9 @@ public class RoundTests
         long total = t.Total;
         t.Do("p0", Commands.ROOM_PLAY);
         Assert.Equal(2000, t.Room.Config!.ChickCoin);
+        Assert.Equal(999_000, t.BalanceOf("p0"));
+        // The payment reaches the players' own records (their headers) at once.
+        Assert.Equal(["p0", "p1"], t.RecordsPushed);
         t.Game.MemberLeft("p1");
         Assert.Empty(t.Of(Commands.ROOM_DROP_GAME));
         t.Do("p0", Commands.ROOM_ON_SORT_UI);
