@@ -178,7 +178,7 @@ public sealed class LobbyService
         // Stored counter: a table never reuses the id (and pot wallet) of one before it, restarts included.
         var id = (await _store.NextTableIdAsync(s.Closing)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var table = new TableActor(id, config, this, _store, _options, _logs.CreateLogger<TableActor>(),
-            _options.TableGameFactory ?? TableActor.GameFactory ?? DefaultTableGame);
+            _options.TableGameFactory ?? DefaultTableGame);
         _tables[id] = table;
         var outcome = await AskEnter(table, s, null, creator: true, reply);
         if (outcome != TableActor.EnterOutcome.Entered)
