@@ -5,8 +5,21 @@ namespace Quorvin.Server.Tests.Support;
 /// <summary>Opening tables and playing rounds with real sessions, and waiting for the server to reach a state.</summary>
 public static class TableSteps
 {
-    /// <summary>Round pacing for tests: every result step at once, a long arranging window.</summary>
-    public static GameOptions FastResults() => new() { StepDelaySeconds = new double[9], ResetDelay = TimeSpan.Zero };
+    /// <summary>
+    /// Round pacing for tests: every result step at once, a long arranging window, and ordinary hands for up to three
+    /// players (no special hand that would count as submitted at the deal).
+    /// </summary>
+    public static GameOptions FastResults() => new()
+    {
+        StepDelaySeconds = new double[9],
+        ResetDelay = TimeSpan.Zero,
+        Deal = n => new[]
+        {
+            Game.Hands.Of("2h 5h 7h 9h Jh | 3c 3d 8s 8d Ks | Ac Qd 4s"),
+            Game.Hands.Of("Ts Tc Td 4c 6d | Kh Kc 9c Jd Qc | 5s 5c 2c"),
+            Game.Hands.Of("3s 4d 6s 7d 9s | 2s 4h 6h 7s Js | As Ad Ah"),
+        }.Take(n).ToArray(),
+    };
 
     /// <summary>The owner creates a table of the first area; the others take its free seats.</summary>
     public static async Task<Room> OpenAsync(TestClient owner, IEnumerable<TestClient> others, bool pot = false, int cost = 5000)
