@@ -24,10 +24,10 @@ public class MbGame : IJsonOnDeserialized
     /// <summary>The player declared a special holding.</summary>
     public bool BaoBinh { get; set; }
     public bool IsFailure { get; set; }
-    /// <summary>A bot's strength (0 beginner, 1 normal, 2 expert) as it arranged this hand; null for a person.</summary>
-    public int? BotLevel { get; set; }
     /// <summary>Every exchange of two positions made while arranging, in order.</summary>
     public List<SwapLog> swapLogs { get; set; } = new();
+    /// <summary>A bot's strength (0 beginner, 1 normal, 2 expert) as it arranged this hand; null for a person.</summary>
+    public int? BotLevel { get; set; }
 
     /// <summary>A fouled or special hand is shown face up at once instead of hand by hand.</summary>
     public bool IsShowAllCard() => IsFailure || MauBinh != MbSpecialType.NONE;
