@@ -15,6 +15,7 @@ public static class Program
             {
                 case "--data-dir": options.DataDir = Next(); break;
                 case "--memory": options.DataDir = null; break;
+                case "--postgres": options.PostgresConnectionString = Next(); break;
                 case "--port": options.Port = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--api-port": options.ApiPort = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--public": options.ListenOnAllInterfaces = true; break;
@@ -29,7 +30,7 @@ public static class Program
                     options.Bank.TestCards.Add(ParseCard(Next()));
                     break;
                 case "--help":
-                    Console.WriteLine("quorvin-server [--data-dir DIR | --memory] [--port 5555] [--api-port 5556] [--public]");
+                    Console.WriteLine("quorvin-server [--data-dir DIR | --memory | --postgres \"CONNECTION STRING\"] [--port 5555] [--api-port 5556] [--public]");
                     Console.WriteLine("               [--time-scale 1] [--version TEXT] [--no-bots]");
                     Console.WriteLine("               [--gift-code CODE:AMOUNT:USES]... [--test-card TYPE:PIN:SERIAL:VALUE]...");
                     return 0;
@@ -39,6 +40,8 @@ public static class Program
             }
         }
         await using var server = await QuorvinServer.StartAsync(options);
+        if (options.PostgresConnectionString is { } pg)
+            Console.WriteLine("Quorvin server: data in PostgreSQL " + Storage.PostgresGameStorage.Describe(pg));
         Console.WriteLine($"Quorvin server: session {server.WebSocketUrl}, accounts {server.AccountUrl}, API {server.ApiUrl}");
         await server.WaitForShutdownAsync();
         return 0;
