@@ -61,6 +61,8 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new NoDisplayException(string.Format(DisplayCheck.CannotOpen, Environment.GetEnvironmentVariable("DISPLAY")));
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(FramesPerSecond);
         Raylib.SetExitKey(KeyboardKey.Null);

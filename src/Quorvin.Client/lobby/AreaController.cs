@@ -246,6 +246,14 @@ public sealed class AreaController : ViewController
         }
     }
 
+    /// <summary>Seats the player at once in the selected area (the lobby's play button).</summary>
+    public void QuickPlay()
+    {
+        var refusal = RoomRules.QuickPlayConfig(area, AppState.Player?.Zen ?? 0, out var config);
+        if (refusal is not null) MessageServices.Toast(refusal);
+        else FastJoin(config);
+    }
+
     private void FastJoin(RoomConfig config)
     {
         try

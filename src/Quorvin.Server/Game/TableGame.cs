@@ -90,6 +90,8 @@ public sealed class TableGame
             Config.ChickCoin += cost * seated.Count;
             foreach (var m in seated) AddPotShare(m.UserName!, cost);
             RoundsFed++;
+            // The payment is no secret of the deal: every header shows the balance the seat shows.
+            foreach (var m in seated) _host.PlayerChanged(m.UserName!);
         }
 
         var hands = _options.Deal(seated.Count);

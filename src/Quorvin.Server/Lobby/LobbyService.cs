@@ -152,18 +152,25 @@ public sealed class LobbyService
         else if (a.Zen < 50L * config.Cost) refusal = TableTexts.NotEnoughToCreate;
         if (refusal is not null) { s.Send(Commands.ROOM_NEW, null, false, refusal); return; }
 
+        if (await OpenNewTableAsync(s, config!, Commands.ROOM_NEW) is { } table)
+            PushToArea(table.Area, Commands.ROOM_LIST, table.Snapshot);
+    }
+
+    /// <summary>A new table of <paramref name="config"/> with the player as its owner; answered with <paramref name="reply"/>.</summary>
+    private async Task<TableActor?> OpenNewTableAsync(Session s, RoomConfig config, int reply)
+    {
         var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var table = new TableActor(id, config!, this, _store, _options, _logs.CreateLogger<TableActor>(),
+        var table = new TableActor(id, config, this, _store, _options, _logs.CreateLogger<TableActor>(),
             _options.TableGameFactory ?? TableActor.GameFactory ?? DefaultTableGame);
         _tables[id] = table;
-        var outcome = await AskEnter(table, s, null, creator: true, Commands.ROOM_NEW);
+        var outcome = await AskEnter(table, s, null, creator: true, reply);
         if (outcome != TableActor.EnterOutcome.Entered)
         {
             table.Post(() => table.Close(notify: false));
-            s.Send(Commands.ROOM_NEW, null, false, TableTexts.NotEnoughToCreate);
-            return;
+            s.Send(reply, null, false, TableTexts.NotEnoughToCreate);
+            return null;
         }
-        PushToArea(table.Area, Commands.ROOM_LIST, table.Snapshot);
+        return table;
     }
 
     private async Task ChangeAsync(Session s, SocketMsg msg)
@@ -209,7 +216,21 @@ public sealed class LobbyService
                 return;
             }
         }
-        s.Send(Commands.ROOM_CHANGE, null, true);
+        // Nothing open fits: the player gets a table of those settings of his own, and the bots fill it.
+        var a = await FreshAccountAsync(s);
+        string? refusal = null;
+        if (!Areas.IsStake(wanted.Area, wanted.Cost)) refusal = TableTexts.BadStake;
+        else if (wanted.HasPassword() && wanted.Password!.Length is < 2 or > 6) refusal = TableTexts.PasswordLength;
+        else if (Areas.EntryRefusal(wanted.Area, a.Lv, a.Zen) is { } areaRefusal) refusal = areaRefusal;
+        if (refusal is not null) { s.Send(Commands.ROOM_CHANGE, null, false, refusal); return; }
+        if (a.Zen < 50L * wanted.Cost) { s.Send(Commands.ROOM_CHANGE, null, true); return; }
+        var config = new RoomConfig
+        {
+            Area = wanted.Area, Cost = wanted.Cost, Password = wanted.HasPassword() ? wanted.Password : null,
+            RaisingChick = wanted.RaisingChick, Approval = wanted.Approval, CalPoint = wanted.CalPoint,
+        };
+        if (await OpenNewTableAsync(s, config, Commands.ROOM_CHANGE) is { } table)
+            PushToArea(table.Area, Commands.ROOM_LIST, table.Snapshot);
     }
 
     private async Task AcceptInviteAsync(Session s, SocketMsg msg)

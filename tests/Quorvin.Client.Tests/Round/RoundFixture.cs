@@ -25,6 +25,8 @@ public sealed class FakeTable : IRoundTable, IFinishTable
     public void Submit() => Submits++;
     public bool IsMember() => Room.FindMember(MyName) is not null;
     public void LeaveToLastDeal(string userName) => LastDeals.Add(userName);
+    public List<string> ViewedDeals { get; } = new();
+    public void ViewLastDeal(string userName) => ViewedDeals.Add(userName);
 
     /// <summary>Seats "me" at 0 and the given others at 1.. (view order).</summary>
     public static FakeTable With(params string[] others)

@@ -489,7 +489,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         }
         member = IsMember();
         LoadSlot();
-        FinishGame.Show();
+        FinishGame.Show(autoClose: true);
         var mine = Room.FindMember(MyName);
         var zen = Me?.Zen ?? mine?.Details.Zen ?? 0;
         if (member && zen <= 5L * Room.Config.Cost)
@@ -532,7 +532,13 @@ public sealed partial class MbController : IRoundTable, IFinishTable
                 if (c.Visible) c.Hide();
     }
 
-    /// <summary>The end-of-deal table's replay button: leave and watch the deal.</summary>
+    /// <summary>The end-of-deal table's replay button between deals: the replay opens over the table.</summary>
+    public void ViewLastDeal(string userName)
+    {
+        if (GameManager.HasInstance) GameManager.Instance.ShowBattleOne(userName);
+    }
+
+    /// <summary>The end-of-deal table's replay button while a round runs: leave and watch the deal.</summary>
     public void LeaveToLastDeal(string userName)
     {
         Send(Commands.ROOM_LEAVE, null);
