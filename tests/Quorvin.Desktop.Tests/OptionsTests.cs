@@ -119,7 +119,7 @@ public class DemoOptionsTests
             Assert.NotNull(temporary);
             Assert.Equal(temporary, demo.DataDir);
             Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), temporary);
-            Assert.NotEqual(AppPaths.DataDir(null), AppPaths.DataDir(demo.DataDir));
+            Assert.NotEqual(AppFolders.Resolve(null), AppFolders.Resolve(demo.DataDir));
             Assert.True(Directory.Exists(temporary));
             File.WriteAllText(Path.Combine(temporary!, "prefs"), "x");
         }
