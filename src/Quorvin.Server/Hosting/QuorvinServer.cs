@@ -24,9 +24,7 @@ public static class QuorvinServer
     public static async Task<ServerHandle> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null,
         CancellationToken ct = default)
     {
-        var storage = options.Storage ?? (options.DataDir is null
-            ? SqliteGameStorage.InMemory()
-            : SqliteGameStorage.InDirectory(options.DataDir));
+        var storage = options.Storage ?? OpenStorage(options);
         var ownsStorage = options.Storage is null;
         await storage.InitAsync(ct);
         // Pots left open by a process that died are paid back to their payers before any table opens.
@@ -139,6 +137,11 @@ public static class QuorvinServer
             new Uri($"ws://{main.Host}:{main.Port}/ws"), new Uri($"http://{main.Host}:{main.Port}"),
             new Uri($"http://{api.Host}:{api.Port}"));
     }
+
+    private static IGameStorage OpenStorage(ServerOptions options) =>
+        options.PostgresConnectionString is { } pg ? PostgresGameStorage.Connect(pg)
+        : options.DataDir is null ? SqliteGameStorage.InMemory()
+        : SqliteGameStorage.InDirectory(options.DataDir);
 
     private static bool IsFree(int port, bool any)
     {

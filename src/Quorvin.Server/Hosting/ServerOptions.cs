@@ -9,6 +9,12 @@ public sealed class ServerOptions
     /// <summary>Folder of the SQLite file; null (with no <see cref="Storage"/>) keeps everything in memory.</summary>
     public string? DataDir { get; set; }
 
+    /// <summary>
+    /// When set, the data lives in this PostgreSQL database instead of the SQLite file (a secret: never logged or
+    /// shown; <see cref="Storage.PostgresGameStorage.Describe"/> gives the printable part).
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>A ready store to use instead of the SQLite file (tests, fault injection, another engine).</summary>
     public IGameStorage? Storage { get; set; }
 

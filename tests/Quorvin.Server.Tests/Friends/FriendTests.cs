@@ -3,11 +3,14 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests.Friends;
 
-public sealed class FriendTests : IAsyncLifetime
+public class FriendTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="FriendTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: Engine);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -137,4 +140,9 @@ public sealed class FriendTests : IAsyncLifetime
         Assert.False(empty.Success);
         Assert.Equal(FriendService.MsgSearchEmpty, empty.Message);
     }
+}
+
+public sealed class FriendTestsOnPostgres : FriendTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

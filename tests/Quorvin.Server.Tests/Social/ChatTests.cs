@@ -4,14 +4,17 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests.Social;
 
-public sealed class ChatTests : IAsyncLifetime
+public class ChatTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="ChatTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(o =>
     {
         o.Chat = new ChatOptions { MaxLength = 40, Burst = 3, RefillEvery = TimeSpan.FromHours(1) };
-    });
+    }, Engine);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -213,4 +216,9 @@ public sealed class ChatTests : IAsyncLifetime
         Assert.False(r.Success);
         Assert.Equal(ChatTexts.ReservedName, r.Message);
     }
+}
+
+public sealed class ChatTestsOnPostgres : ChatTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

@@ -14,7 +14,8 @@ public sealed class TestServer : IAsyncDisposable
 
     private TestServer(ServerHandle handle) => Handle = handle;
 
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
+    /// <summary>Starts a server; with <see cref="StoreKind.Postgres"/> its data lives in a fresh database of the run's PostgreSQL.</summary>
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, StoreKind store = StoreKind.Sqlite)
     {
         var options = new ServerOptions
         {
@@ -27,6 +28,8 @@ public sealed class TestServer : IAsyncDisposable
             ServerProbeInterval = null,
             TimeScale = 1,
         };
+        if (store == StoreKind.Postgres)
+            options.PostgresConnectionString = await (await PostgresInstance.GetAsync()).CreateDatabaseAsync();
         configure?.Invoke(options);
         return new TestServer(await QuorvinServer.StartAsync(options, _ => { }));
     }
