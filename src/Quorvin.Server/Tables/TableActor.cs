@@ -73,6 +73,8 @@ public sealed partial class TableActor
                 Approval = config.Approval || config.CalPoint,
                 CalPoint = config.CalPoint,
                 Password = string.IsNullOrEmpty(config.Password) ? "" : config.Password,
+                BotLevel = (int)Quorvin.Mb.Coach.BotArranger.FromCode(config.BotLevel),
+                Coach = config.Coach,
             },
         };
         Snapshot = MakeSnapshot();

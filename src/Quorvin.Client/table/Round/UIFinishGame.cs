@@ -94,6 +94,13 @@ public sealed class UIFinishGame : MBehaviour
     public Action? OnClose { get; set; }
     public MbBattle? _battle { get; private set; }
 
+    /// <summary>Whose hindsight the table shows: the local player at the table; the replay sets its viewer.</summary>
+    public Func<string?> ViewerName { get; set; }
+
+    public UIFinishGame() => ViewerName = () => Parent?.MyName;
+
+    public HindsightBlock? Hindsight { get; private set; }
+
     public IReadOnlyList<FinishRow> Rows => content.Children.Select(c => c.GetComponent<FinishRow>()!).Where(r => r is not null).ToList();
 
     public static UIFinishGame Build(Node parent, IFinishTable? table)
@@ -129,6 +136,7 @@ public sealed class UIFinishGame : MBehaviour
         f.btnClose = close;
         close.OnClick += f.Hide;
         backBtn.OnClick += f.Hide;
+        f.Hindsight = HindsightBlock.Build(panel.Node, f);
         root.SetActive(false);
         return f;
     }
