@@ -70,6 +70,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Mail.MailService>();
         builder.Services.AddSingleton<Bank.BankService>();
         builder.Services.AddSingleton<Feedback.FeedbackService>();
+        builder.Services.AddSingleton<PresenceBook>();
         if (options.DrainTimeout is { } drain)
         {
             builder.Services.AddSingleton<SessionDrain>();
@@ -102,6 +103,7 @@ public static class QuorvinServer
         app.Services.GetRequiredService<Mail.MailService>().Register();
         await app.Services.GetRequiredService<Bank.BankService>().RegisterAsync(ct);
         app.Services.GetRequiredService<Feedback.FeedbackService>().Register();
+        await app.Services.GetRequiredService<PresenceBook>().RegisterAsync(ct);
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;
