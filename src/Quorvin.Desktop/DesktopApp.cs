@@ -97,17 +97,21 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The adapters that need no window: files, keyring, assets, downloads, links.</summary>
     public static void InstallPlatform(DesktopOptions options)
     {
-        var dataDir = AppPaths.DataDir(options.DataDir);
-        Directory.CreateDirectory(dataDir);
-        Logged.ToFile(new LogFile(LogFile.PathIn(dataDir)), echo: options.Verbose);
-        Platform.Preferences = new FilePreferences(Path.Combine(dataDir, AppPaths.PreferencesFileName));
+        var folders = AppFolders.Resolve(options.DataDir);
+        Logged.ToFile(new LogFile(LogFile.PathIn(folders.Data)), echo: options.Verbose);
+        // Files an earlier version kept in the config folder move to their standard place (never overwriting).
+        if (options.DataDir is null)
+            foreach (var line in OldPlaceMove.Run(AppFolders.OldPlace(), folders)) Logged.Log(line, LogLevel.Info);
+        Directory.CreateDirectory(folders.Config);
+        Directory.CreateDirectory(folders.Data);
+        Platform.Preferences = new FilePreferences(folders.PreferencesFile);
         // An explicit data folder keeps everything inside it (tests, portable installs): no keyring then.
-        Platform.Credentials = CredentialStores.Create(dataDir, allowKeyring: options.DataDir is null);
+        Platform.Credentials = CredentialStores.Create(folders.Config, allowKeyring: options.DataDir is null);
         Platform.Assets = DirectoryAssetFolder.Locate();
         Platform.Pictures = new HttpPictureDownloader();
         Platform.UrlOpener = new SystemUrlOpener();
         Platform.Clock = SystemDeviceClock.Instance;
-        Platform.Gallery = Gallery.FolderGallery.Default(dataDir);
+        Platform.Gallery = Gallery.FolderGallery.Default(folders);
     }
 
     /// <summary>Runs until the window closes (or the screenshot is taken). Returns the process exit code.</summary>

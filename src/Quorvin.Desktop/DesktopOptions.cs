@@ -51,7 +51,7 @@ public static class DesktopCommandLine
     private static readonly Option<string?> Size = Text("--size", "WxH", "initial window size (default 1280x720)");
     private static readonly Option<bool> Showcase = Flag("--showcase", "the screens showcase, without a server");
     private static readonly Option<bool> Widgets = Flag("--widgets", "every widget in its states, without a server");
-    private static readonly Option<bool> Verbose = Flag("--verbose", "also print the log (kept in DATA/logs/quorvin.log) on the console");
+    private static readonly Option<bool> Verbose = Flag("--verbose", "also print the log (kept in logs/quorvin.log under the data folder) on the console");
     private static readonly Option<string?> TableDemo = Optional("--table-demo", "NAME", "a table screen with made-up players");
     private static readonly Option<string?> ChatDemo = Optional("--chat-demo", "NAME", "the chat panel with made-up lines");
     private static readonly Option<string?> SocialDemo = Optional("--social-demo", "NAME", "friends and mail with made-up data");

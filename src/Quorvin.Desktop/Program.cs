@@ -26,6 +26,19 @@ public static class Program
             Console.Error.WriteLine(noDisplay);
             return DisplayCheck.ExitCode;
         }
+        options = Demo.RoundDemo.WithDataDir(options, out var demoData);
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            Demo.RoundDemo.RemoveDataDir(demoData);
+        }
+    }
+
+    private static int Run(DesktopOptions options)
+    {
         using var app = new DesktopApp(options);
         try
         {

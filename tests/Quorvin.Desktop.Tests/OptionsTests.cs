@@ -106,3 +106,39 @@ public class OptionsTests
         foreach (var r in text.EnumerateRunes()) Assert.True(Glyphs.Covers(r.Value), $"missing {r}");
     }
 }
+
+public class DemoOptionsTests
+{
+    [Fact]
+    public void The_demo_without_a_data_folder_gets_a_temporary_one_and_leaves_it_behind_at_the_end()
+    {
+        var (o, _) = DesktopOptions.Parse(["--demo", "shots"]);
+        var demo = Demo.RoundDemo.WithDataDir(o!, out var temporary);
+        try
+        {
+            Assert.NotNull(temporary);
+            Assert.Equal(temporary, demo.DataDir);
+            Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), temporary);
+            Assert.NotEqual(AppFolders.Resolve(null), AppFolders.Resolve(demo.DataDir));
+            Assert.True(Directory.Exists(temporary));
+            File.WriteAllText(Path.Combine(temporary!, "prefs"), "x");
+        }
+        finally
+        {
+            Demo.RoundDemo.RemoveDataDir(temporary);
+        }
+        Assert.False(Directory.Exists(temporary));
+    }
+
+    [Theory]
+    [InlineData("--demo", "shots", "--data-dir", "mine")]
+    [InlineData("--showcase")]
+    [InlineData("--data-dir", "mine")]
+    public void A_given_data_folder_or_no_demo_keeps_the_options(params string[] args)
+    {
+        var (o, _) = DesktopOptions.Parse(args);
+        var same = Demo.RoundDemo.WithDataDir(o!, out var temporary);
+        Assert.Null(temporary);
+        Assert.Equal(o, same);
+    }
+}

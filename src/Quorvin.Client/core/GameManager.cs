@@ -202,7 +202,6 @@ public sealed class GameManager
         NetManager.Instance = Net;
         HttpApi.Instance = Http;
         PingController.Instance = Ping;
-        VipConst.CurrentPlayer = () => Player;
         if (ViewManager.HasInstance)
         {
             ViewManager.Instance.Session = Net;
