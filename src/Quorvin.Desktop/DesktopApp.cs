@@ -61,6 +61,8 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new NoDisplayException(string.Format(DisplayCheck.CannotOpen, Environment.GetEnvironmentVariable("DISPLAY")));
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetTargetFPS(FramesPerSecond);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -76,16 +78,20 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The adapters that need no window: files, keyring, assets, downloads, links.</summary>
     public static void InstallPlatform(DesktopOptions options)
     {
-        var dataDir = AppPaths.DataDir(options.DataDir);
-        Directory.CreateDirectory(dataDir);
-        Platform.Preferences = new FilePreferences(Path.Combine(dataDir, AppPaths.PreferencesFileName));
+        var folders = AppFolders.Resolve(options.DataDir);
+        // Files an earlier version kept in the config folder move to their standard place (never overwriting).
+        if (options.DataDir is null)
+            foreach (var line in OldPlaceMove.Run(AppFolders.OldPlace(), folders)) Logged.Log(line, LogLevel.Info);
+        Directory.CreateDirectory(folders.Config);
+        Directory.CreateDirectory(folders.Data);
+        Platform.Preferences = new FilePreferences(folders.PreferencesFile);
         // An explicit data folder keeps everything inside it (tests, portable installs): no keyring then.
-        Platform.Credentials = CredentialStores.Create(dataDir, allowKeyring: options.DataDir is null);
+        Platform.Credentials = CredentialStores.Create(folders.Config, allowKeyring: options.DataDir is null);
         Platform.Assets = DirectoryAssetFolder.Locate();
         Platform.Pictures = new HttpPictureDownloader();
         Platform.UrlOpener = new SystemUrlOpener();
         Platform.Clock = SystemDeviceClock.Instance;
-        Platform.Gallery = Gallery.FolderGallery.Default(dataDir);
+        Platform.Gallery = Gallery.FolderGallery.Default(folders);
     }
 
     /// <summary>Runs until the window closes (or the screenshot is taken). Returns the process exit code.</summary>

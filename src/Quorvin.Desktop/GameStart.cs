@@ -61,7 +61,7 @@ public sealed class GameScene : IDesktopScene, IDisposable
         ServerHandle? server = null;
         if (choice.Embedded)
         {
-            var dataDir = Path.Combine(AppPaths.DataDir(options.DataDir), "server");
+            var dataDir = AppFolders.Resolve(options.DataDir).ServerData;
             Directory.CreateDirectory(dataDir);
             server = QuorvinServer.StartAsync(new ServerOptions
             {

@@ -23,14 +23,53 @@ public class OptionsTests
     }
 
     [Fact]
-    public void Unknown_switches_are_kept_for_other_start_up_code()
+    public void Start_up_switches_and_the_replay_link_are_kept_for_other_start_up_code()
     {
-        var (o, err) = DesktopOptions.Parse(["--server", "ws://127.0.0.1:5555", "--demo", "dir", "--flag"]);
+        var (o, err) = DesktopOptions.Parse(["--server", "ws://127.0.0.1:5555", "--demo", "dir", "--goto", "https://h/replay?id=1-a"]);
         Assert.Null(err);
         Assert.Equal("ws://127.0.0.1:5555", o!.Extra["--server"]);
         Assert.Equal("dir", o.Extra["--demo"]);
-        Assert.Null(o.Extra["--flag"]);
+        Assert.Equal("https://h/replay?id=1-a", o.Extra["--goto"]);
+
+        var (bare, _) = DesktopOptions.Parse(["--goto", "--chat-demo", "https://h/replay?id=1-a"]);
+        Assert.Null(bare!.Extra["--goto"]);
+        Assert.Equal("https://h/replay?id=1-a", bare.Extra["--chat-demo"]);
+        var (link, _) = DesktopOptions.Parse(["--size", "800x600", "https://h/replay?id=1-a"]);
+        Assert.True(link!.Extra.ContainsKey("https://h/replay?id=1-a"));
     }
+
+    [Theory]
+    [InlineData("--sever", "--sever", "http://127.0.0.1:5555")]
+    [InlineData("--flag", "--flag")]
+    [InlineData("-x", "--showcase", "-x")]
+    [InlineData("two", "https://a/replay?id=1", "two")]
+    public void Unknown_switches_are_refused_with_the_usage(string named, params string[] args)
+    {
+        var (o, err) = DesktopOptions.Parse(args);
+        Assert.Null(o);
+        Assert.Contains(named, err);
+        Assert.EndsWith(DesktopOptions.Usage, err);
+    }
+
+    [Theory]
+    [InlineData("--server", "URL")]
+    [InlineData("--api", "URL")]
+    [InlineData("--data-dir", "DIR")]
+    [InlineData("--demo", "DIR")]
+    [InlineData("--screenshot", "FILE")]
+    [InlineData("--after", "SECONDS")]
+    [InlineData("--goto", "STEP")]
+    [InlineData("--size", "WxH")]
+    [InlineData("--showcase", null)]
+    [InlineData("--widgets", null)]
+    [InlineData("--table-demo", "NAME")]
+    [InlineData("--chat-demo", "NAME")]
+    [InlineData("--social-demo", "NAME")]
+    [InlineData("--history-demo", "NAME")]
+    [InlineData("--capture-demo", "STEP")]
+    [InlineData("--help", null)]
+    public void Every_switch_is_in_the_usage(string name, string? value) =>
+        Assert.Contains(value is null ? name : $"{name} <{value}>", DesktopOptions.Usage);
 
     [Theory]
     [InlineData("--screenshot")]
@@ -65,5 +104,41 @@ public class OptionsTests
         const string text = "ÀÁẢÃẠĂẰẮẲẴẶÂẦẤẨẪẬĐÈÉẺẼẸÊỀẾỂỄỆÌÍỈĨỊÒÓỎÕỌÔỒỐỔỖỘƠỜỚỞỠỢÙÚỦŨỤƯỪỨỬỮỰỲÝỶỸỴ" +
                             "àáảãạăằắẳẵặâầấẩẫậđèéẻẽẹêềếểễệìíỉĩịòóỏõọôồốổỗộơờớởỡợùúủũụưừứửữựỳýỷỹỵ♠♥♦♣…“”–—₫";
         foreach (var r in text.EnumerateRunes()) Assert.True(Glyphs.Covers(r.Value), $"missing {r}");
+    }
+}
+
+public class DemoOptionsTests
+{
+    [Fact]
+    public void The_demo_without_a_data_folder_gets_a_temporary_one_and_leaves_it_behind_at_the_end()
+    {
+        var (o, _) = DesktopOptions.Parse(["--demo", "shots"]);
+        var demo = Demo.RoundDemo.WithDataDir(o!, out var temporary);
+        try
+        {
+            Assert.NotNull(temporary);
+            Assert.Equal(temporary, demo.DataDir);
+            Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), temporary);
+            Assert.NotEqual(AppFolders.Resolve(null), AppFolders.Resolve(demo.DataDir));
+            Assert.True(Directory.Exists(temporary));
+            File.WriteAllText(Path.Combine(temporary!, "prefs"), "x");
+        }
+        finally
+        {
+            Demo.RoundDemo.RemoveDataDir(temporary);
+        }
+        Assert.False(Directory.Exists(temporary));
+    }
+
+    [Theory]
+    [InlineData("--demo", "shots", "--data-dir", "mine")]
+    [InlineData("--showcase")]
+    [InlineData("--data-dir", "mine")]
+    public void A_given_data_folder_or_no_demo_keeps_the_options(params string[] args)
+    {
+        var (o, _) = DesktopOptions.Parse(args);
+        var same = Demo.RoundDemo.WithDataDir(o!, out var temporary);
+        Assert.Null(temporary);
+        Assert.Equal(o, same);
     }
 }

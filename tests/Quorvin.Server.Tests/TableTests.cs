@@ -113,21 +113,62 @@ public sealed class TableTests : IAsyncLifetime
         Assert.Equal(room.Id, elsewhere.To<Room>()!.Id);
     }
 
+    private static object FastJoin(int cost, bool points = false, int area = 0) =>
+        new { RoomId = "", IsFastJoin = true, RoomConfig = new RoomConfig { Area = area, Cost = cost, CalPoint = points, Approval = points } };
+
     [Fact]
-    public async Task Fast_join_picks_a_matching_table_or_answers_nothing_found()
+    public async Task Fast_join_picks_a_matching_table_before_opening_one()
     {
         await using var owner = await _server.NewClientAsync();
         await using var seeker = await _server.NewClientAsync();
-        var none = await seeker.AskAsync(Commands.ROOM_CHANGE, new { RoomId = "", IsFastJoin = true, RoomConfig = new RoomConfig { Area = 0, Cost = 10000 } });
-        Assert.True(none.Success);
-        Assert.Null(none.Data is System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.Null } ? null : none.Data);
-
-        await CreateAsync(owner, Config(cost: 20000, password: "pw"));
+        await CreateAsync(owner, Config(cost: 10000, password: "pw"));
         var room = await CreateAsync(await _server.NewClientAsync(), Config(cost: 10000));
-        var found = await seeker.AskAsync(Commands.ROOM_CHANGE, new { RoomId = "", IsFastJoin = true, RoomConfig = new RoomConfig { Area = 0, Cost = 10000 } });
+        var found = await seeker.AskAsync(Commands.ROOM_CHANGE, FastJoin(10000));
         Assert.True(found.Success);
         Assert.Equal(room.Id, found.To<Room>()!.Id);
         Assert.Contains(found.To<Room>()!.Members, m => m?.UserName == seeker.UserName);
+    }
+
+    [Fact]
+    public async Task Fast_join_on_an_empty_area_opens_a_table_of_those_settings_for_the_player()
+    {
+        await using var viewer = await _server.NewClientAsync();
+        Assert.True((await viewer.AskAsync(Events.ROOMS, 0)).Success);
+        await using var seeker = await _server.NewClientAsync();
+        var opened = await seeker.AskAsync(Commands.ROOM_CHANGE, FastJoin(10000, points: true));
+        Assert.True(opened.Success, opened.Message);
+        var room = opened.To<Room>()!;
+        Assert.Equal(seeker.UserName, room.Owner);
+        Assert.Equal(seeker.UserName, room.Members[0]!.UserName);
+        Assert.Equal((0, 10000, true, true, false), (room.Config.Area, room.Config.Cost, room.Config.CalPoint, room.Config.Approval, room.Config.HasPassword()));
+        Assert.Equal(room.Id, (await viewer.WaitForAsync(Commands.ROOM_LIST)).To<Room>()!.Id);
+
+        // A second seeker of other settings gets a table of his own; one of the same settings sits at the first.
+        await using var other = await _server.NewClientAsync();
+        var second = (await other.AskAsync(Commands.ROOM_CHANGE, FastJoin(5000))).To<Room>()!;
+        Assert.NotEqual(room.Id, second.Id);
+        Assert.Equal(2, _server.Handle.Lobby.Tables.Count);
+    }
+
+    public static TheoryData<int, int, long, bool, string?> FastJoinRefusals => new()
+    {
+        // area, stake, balance: who cannot open a table hears why, or that nothing fits
+        { 0, 12345, 1_000_000, false, "Mức cược không hợp lệ" },
+        { 2, 10_000_000, 1_000_000_000, false, "Bạn phải đạt cấp độ 16 mới vào được khu vực này!" },
+        { 0, 30000, 1_000_000, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FastJoinRefusals))]
+    public async Task Fast_join_that_cannot_open_a_table_opens_none(int area, int cost, long zen, bool success, string? message)
+    {
+        await using var seeker = await _server.NewClientAsync();
+        if (zen > 1_000_000) await _server.FundAsync(seeker.UserName, zen - 1_000_000);
+        var reply = await seeker.AskAsync(Commands.ROOM_CHANGE, FastJoin(cost, area: area));
+        Assert.Equal(success, reply.Success);
+        if (message is not null) Assert.Equal(message, reply.Message);
+        Assert.True(reply.Data is null or System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.Null });
+        Assert.Empty(_server.Handle.Lobby.Tables);
     }
 
     [Fact]

@@ -42,6 +42,28 @@ public sealed class TableTimingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_last_player_standing_up_keeps_the_bots_and_owns_the_table_again_when_he_sits()
+    {
+        await using var a = await _server.NewClientAsync();
+        var room = await CreateAsync(a);
+        for (var i = 0; i < 3; i++) await a.WaitForAsync(Commands.ROOM_JOIN);
+        Assert.True((await a.AskAsync(Commands.ROOM_TO_GUEST)).Success);
+        var watched = (await a.AskAsync(Commands.ROOM_INFO, room.Id)).To<Room>()!;
+        Assert.Equal(3, watched.Members.Count(m => m is { Details.IsBot: true }));
+        Assert.Null(watched.Owner);
+        Assert.Contains(watched.Guests, g => g.UserName == a.UserName);
+
+        var seated = await a.AskAsync(Commands.ROOM_JOIN_RESPONSE, 0);
+        Assert.True(seated.Success, seated.Message);
+        var back = (await a.AskAsync(Commands.ROOM_INFO, room.Id)).To<Room>()!;
+        Assert.Equal(a.UserName, back.Owner);
+        Assert.Equal(3, back.Members.Count(m => m is { Details.IsBot: true }));
+
+        await a.SendAsync(Commands.ROOM_LEAVE);
+        await WaitUntilAsync(() => _server.Handle.Lobby.Tables.Count == 0);
+    }
+
+    [Fact]
     public async Task An_owner_who_never_starts_is_taken_out_and_the_next_player_owns_the_table()
     {
         await using var a = await _server.NewClientAsync();

@@ -59,6 +59,7 @@ public sealed class MbReplayController : ViewController, IRoundTable
     string? IRoundTable.MyName => LocalUser;
     bool IRoundTable.isDrop => false;
     DateTime IRoundTable.EndAt => DateTime.MinValue;
+    MbHand IRoundTable.Hand { get; } = new();
     void IRoundTable.Swap(int source, int target) { }
     void IRoundTable.SubmitSpecial() { }
     void IRoundTable.Submit() { }

@@ -2,21 +2,6 @@ using Quorvin.Ui;
 
 namespace Quorvin.View;
 
-/// <summary>Opening a listed table without a password.</summary>
-public sealed class JoinRoomBody
-{
-    public string? RoomId { get; set; }
-    public bool IsFastJoin { get; set; }
-}
-
-/// <summary>Opening a table with settings: a password, the player's own table again, or a fast join.</summary>
-public sealed class JoinRoomConfigBody
-{
-    public string? RoomId { get; set; }
-    public bool IsFastJoin { get; set; }
-    public RoomConfig? RoomConfig { get; set; }
-}
-
 /// <summary>
 /// The area screen: the three area toggles, the room grid kept current by the server's pushes, search, the create
 /// and quick-join forms, the password prompt and the way back to a table the player already sits at.
@@ -259,6 +244,14 @@ public sealed class AreaController : ViewController
         {
             Log(new ClientLog { Message = e.Message, EvtOrUrl = Commands.ROOM_NEW.ToString(), Level = LogLevel.Error });
         }
+    }
+
+    /// <summary>Seats the player at once in the selected area (the lobby's play button).</summary>
+    public void QuickPlay()
+    {
+        var refusal = RoomRules.QuickPlayConfig(area, AppState.Player?.Zen ?? 0, out var config);
+        if (refusal is not null) MessageServices.Toast(refusal);
+        else FastJoin(config);
     }
 
     private void FastJoin(RoomConfig config)

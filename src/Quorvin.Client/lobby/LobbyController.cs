@@ -64,6 +64,15 @@ public sealed class LobbyController : ViewController
         if (area != 0) Manager.Get<AreaController>(Views.Area)?.SelectArea(area);
     }
 
+    /// <summary>The play button: the area open to everyone, and a seat at a table there straight away.</summary>
+    public void PlayNow()
+    {
+        Go(Views.Area);
+        if (Manager.Get<AreaController>(Views.Area) is not { } areas) return;
+        areas.SelectArea(0);
+        areas.QuickPlay();
+    }
+
     public void GetFreeCoin()
     {
         Manager.Loadding(true);

@@ -106,7 +106,7 @@ public static class LobbyView
         support.OnClick += () => c.Open(InfoViews.Support);
         var play = Widgets.Button(root, "btnPlay", "CHƠI NGAY", 520, 100, ButtonStyle.Primary, 42);
         play.Node.At(0, -220);
-        play.OnClick += () => c.OpenArea(0);
+        play.OnClick += c.PlayNow;
 
         // Menu tiles along the bottom.
         var menu = Widgets.Panel(root, "Menu", 1860, 170, Color.Hex(0x0B0F1FB0), 30);

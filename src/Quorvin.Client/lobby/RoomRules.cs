@@ -23,6 +23,17 @@ public static class RoomRules
     public static bool CanCreate(long zen, long cost) => zen >= CreateFactor * cost;
 
     /// <summary>
+    /// The settings of a quick seat in <paramref name="area"/>: its lowest stake and no options, so the server can
+    /// seat the player at any open table of that stake or open one for him. The refusal text when he cannot even
+    /// open a table of that stake, else null.
+    /// </summary>
+    public static string? QuickPlayConfig(int area, long zen, out RoomConfig config)
+    {
+        config = new RoomConfig { Area = area, Cost = AreaCoin.CointPrice(area)[0] };
+        return CanJoin(zen, config.Cost) ? null : JoinRefused;
+    }
+
+    /// <summary>
     /// The settings of the create and quick-join forms, checked in order: money first, then the password length
     /// when the password toggle is on. Returns the refusal text, or null with <paramref name="config"/> set.
     /// </summary>

@@ -128,9 +128,13 @@ public sealed class Avatar : MBehaviour
 
     public void ToNormal() => Node.TweenMove(NormalAnchor, 0.2f);
 
-    /// <summary>Shows the owner's ring with <paramref name="seconds"/> left.</summary>
-    public void ActiveRing(int seconds)
+    /// <summary>The clock the ring follows (the owner's own start wait, which may be held); null runs it on its own.</summary>
+    public EClock? RingClock { get; private set; }
+
+    /// <summary>Shows the owner's ring with <paramref name="seconds"/> left, following <paramref name="follow"/> when given.</summary>
+    public void ActiveRing(int seconds, EClock? follow = null)
     {
+        RingClock = follow;
         RingDuration = seconds;
         SetRingFill(RingDuration / RingSeconds);
         Ring.SetActive(true);
@@ -138,6 +142,7 @@ public sealed class Avatar : MBehaviour
 
     public void HideRing()
     {
+        RingClock = null;
         RingDuration = RingSeconds;
         Ring.SetActive(false);
     }
@@ -156,7 +161,7 @@ public sealed class Avatar : MBehaviour
     {
         base.Update(dt);
         if (!Ring.ActiveSelf) return;
-        RingDuration = Math.Max(0, RingDuration - dt);
+        RingDuration = RingClock is { Running: true } c ? (float)Math.Max(0, c.Remaining) : Math.Max(0, RingDuration - dt);
         SetRingFill(RingDuration / RingSeconds);
     }
 

@@ -30,6 +30,17 @@ public sealed class EClock : MBehaviour
     private Action? _onDone;
     private IAudioSource? _source;
 
+    /// <summary>
+    /// When set, the clock counts only the frames on which this answers true (the time while it answers false,
+    /// or while the clock is not drawn at all, is added back); null counts on the device clock.
+    /// </summary>
+    public Func<bool>? Counting { get; set; }
+
+    /// <summary>The clock is held (its <see cref="Counting"/> answered false on the last frame).</summary>
+    public bool Held { get; private set; }
+
+    private DateTime _lastTick;
+
     /// <summary>Whether the clock may sound; follows the application's sound option.</summary>
     public static Func<bool> SoundOn { get; set; } = () => SoundManager.SoundOn();
 
@@ -42,6 +53,8 @@ public sealed class EClock : MBehaviour
         StartAt = DeviceNow;
         EndAt = StartAt.AddSeconds(seconds);
         _onDone = onDone;
+        _lastTick = StartAt;
+        Held = false;
         PlayLoop(NormalClip);
         KillShake();
         Node.SetActive(true);
@@ -67,6 +80,21 @@ public sealed class EClock : MBehaviour
     {
         base.Update(dt);
         if (!Running) return;
+        if (Counting is { } counting)
+        {
+            // Only the frame just drawn counts: a gap since the last frame (the clock was hidden) is held time.
+            var now = DeviceNow;
+            var frame = Host?.UnscaledDeltaTime ?? dt;
+            var gap = (now - _lastTick).TotalSeconds - frame;
+            _lastTick = now;
+            var held = !counting();
+            var add = (held ? frame : 0) + Math.Max(0, gap);
+            if (add > 0) EndAt = EndAt.AddSeconds(add);
+            if (held && PlayingClip is not null) StopSound();
+            else if (!held && Held) PlayLoop(Remaining <= UrgentSeconds ? Urgent : NormalClip);
+            Held = held;
+            if (held) return;
+        }
         var remaining = Remaining;
         if (remaining <= UrgentSeconds && PlayingClip != Urgent)
         {

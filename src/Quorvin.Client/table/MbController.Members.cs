@@ -437,6 +437,7 @@ public sealed partial class MbController
         if (info is null) return;
         game = info;
         _game = info.MySelf;
+        HoldHand(_game);
         LoadDisconnectedList();
         for (var i = 0; i < Seats.Count; i++)
             Seats[i].Reconnect(Seats[i].IsPlayer ? _game : null);
@@ -472,7 +473,7 @@ public sealed partial class MbController
             return;
         }
         var left = (int)(deadline - now).TotalSeconds;
-        RoundLoadBoard(Utils.Copy(mine)!);
+        RoundLoadBoard(_game ?? mine);
         var me = MyName is { } n ? IdxView(n) : -1;
         if ((game!.Room?.State ?? 0) >= 2)
         {
@@ -520,12 +521,5 @@ public sealed partial class MbController
         {
             if (yes) ResetScores();
         }, true, true);
-    }
-
-    /// <summary>Payload of seat answers and kick votes.</summary>
-    public sealed class JoinReply
-    {
-        public bool accept { get; set; }
-        public string? username { get; set; }
     }
 }

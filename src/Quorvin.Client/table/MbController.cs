@@ -329,7 +329,11 @@ public sealed partial class MbController : ViewController
         }
     }
 
-    /// <summary>The start wait: the owner's ring and 45 s panel; the owner is put out when it runs out.</summary>
+    /// <summary>
+    /// The start wait: the owner's ring and 45 s panel; the owner is put out when it runs out. The owner's own wait
+    /// counts only while he can see and press the start button: it holds behind the end-of-deal table, a dialog or
+    /// another screen, and the server hears again that the owner is waiting (so its own idle limit holds too).
+    /// </summary>
     public void Owner()
     {
         try
@@ -337,20 +341,36 @@ public sealed partial class MbController : ViewController
             foreach (var s in Seats) s.RefreshCrown();
             if (Room.State > 0 && !isDrop) return;
             var ownerIdx = IdxView(Room.Owner);
-            if (ownerIdx < 0) return;
+            StopOwnerKeepAlive();
+            if (ownerIdx < 0)
+            {
+                // Nobody seated owns the table (the last player stood up): no countdown on the felt.
+                foreach (var s in Seats) s.Avatar.HideRing();
+                Wait.Reset();
+                return;
+            }
             foreach (var s in Seats) s.Avatar.HideRing();
             Wait.Reset();
             var owner = IsOwner();
             Wait.StartButton.Node.SetActive(owner);
-            if (owner) Send(Commands.ROOM_WAIT_START, null);
             if (SeatedCount <= 1)
             {
+                if (owner) Send(Commands.ROOM_WAIT_START, null);
                 Wait.Node.SetActive(false);
                 return;
             }
-            Seats[ownerIdx].Avatar.ActiveRing(StartWaitSeconds);
+            if (FinishGame.Shown)
+            {
+                // The end-of-deal table covers the start button: the wait starts when it closes.
+                FinishGame.OnClose ??= Owner;
+                return;
+            }
+            if (owner) Send(Commands.ROOM_WAIT_START, null);
+            Wait.Clock.Counting = owner ? StartReachable : null;
+            Seats[ownerIdx].Avatar.ActiveRing(StartWaitSeconds, owner ? Wait.Clock : null);
             Wait.Init(StartWaitSeconds, () =>
             {
+                StopOwnerKeepAlive();
                 var isOwner = IsOwner();
                 if (isOwner) Send(Commands.ROOM_LEAVE, null);
                 Wait.Node.SetActive(false);
@@ -361,11 +381,60 @@ public sealed partial class MbController : ViewController
                     MessageServices.Toast(TxtIdleKick);
                 }
             });
+            if (owner) StartOwnerKeepAlive();
         }
         catch (Exception e)
         {
             Logged.Log(e.Message, LogLevel.Error);
         }
+    }
+
+    /// <summary>The owner can see the table and press its start button: nothing covers it.</summary>
+    public bool StartReachable() =>
+        IsOpen && Manager.Current == this && Node.ActiveInHierarchy && !FinishGame.Shown && !Manager.confirm.IsShowing;
+
+    /// <summary>Seconds between the reminders a held owner's wait sends the server (well inside its idle limit).</summary>
+    public const double OwnerKeepAliveSeconds = 15;
+
+    private int _keepAliveTimer;
+    private bool _keepAliveHeld;
+    private DateTime _keepAliveSentAt;
+
+    // Runs on the host's device timers, which tick while the table is hidden under another screen.
+    private void StartOwnerKeepAlive()
+    {
+        _keepAliveHeld = false;
+        _keepAliveSentAt = DeviceNow;
+        ScheduleKeepAlive();
+    }
+
+    private void ScheduleKeepAlive()
+    {
+        if (Host is not { } host) return;
+        _keepAliveTimer = host.Timers.After(1, OwnerKeepAlive, Node);
+    }
+
+    private void StopOwnerKeepAlive()
+    {
+        if (_keepAliveTimer != 0) Host?.Timers.Cancel(_keepAliveTimer);
+        _keepAliveTimer = 0;
+    }
+
+    private void OwnerKeepAlive()
+    {
+        _keepAliveTimer = 0;
+        if (!Wait.Clock.Running || !IsOwner() || Room.State > 0) return;
+        var held = !StartReachable();
+        var now = DeviceNow;
+        // While held the server is reminded now and then; coming back it hears it once more, so its limit is
+        // never shorter than what the owner's own clock still shows.
+        if ((held && (now - _keepAliveSentAt).TotalSeconds >= OwnerKeepAliveSeconds) || (!held && _keepAliveHeld))
+        {
+            Send(Commands.ROOM_WAIT_START, null);
+            _keepAliveSentAt = now;
+        }
+        _keepAliveHeld = held;
+        ScheduleKeepAlive();
     }
 
     /// <summary>A guest who opens a waiting table sees what is left of the owner's start wait.</summary>
@@ -379,6 +448,7 @@ public sealed partial class MbController : ViewController
         var left = (int)(end - now).TotalSeconds;
         var ownerIdx = IdxView(Room.Owner);
         if (ownerIdx >= 0) Seats[ownerIdx].Avatar.ActiveRing(left);
+        Wait.Clock.Counting = null;
         Wait.Init(left, null);
     }
 
@@ -399,13 +469,27 @@ public sealed partial class MbController : ViewController
     private void AddHeader()
     {
         if (Header is null || !GameManager.HasInstance) return;
-        _headerFollow ??= new HeaderFollow(Header);
+        _headerFollow ??= new HeaderFollow(Header, this);
         GameManager.Instance.AddHeader(_headerFollow);
     }
 
-    private sealed class HeaderFollow(EHeader header) : IPlayerHeader
+    /// <summary>The header and the player's own seat show the same balance: both follow his record.</summary>
+    private sealed class HeaderFollow(EHeader header, MbController table) : IPlayerHeader
     {
-        public void Load(Player? player) => header.Load(player);
+        public void Load(Player? player)
+        {
+            header.Load(player);
+            table.OwnRecordChanged(player);
+        }
+    }
+
+    /// <summary>The signed-in player's record was replaced: his seat shows its balance.</summary>
+    public void OwnRecordChanged(Player? player)
+    {
+        if (player?.UserName is not { } me || me != MyName || Room.FindMember(me) is not { } m) return;
+        m.Details.Zen = player.Zen;
+        var i = IdxView(me);
+        if (i >= 0) Seats[i].ProfileHandle();
     }
 
     // ---- listeners ----

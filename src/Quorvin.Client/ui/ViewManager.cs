@@ -220,7 +220,7 @@ public sealed class ViewManager
         confirm.Init(invite.Msg, accepted =>
         {
             if (!accepted) return;
-            Session.Send(Commands.ROOM_INVITE, new { Accept = true, roomId = invite.Room?.Id });
+            Session.Send(Commands.ROOM_INVITE, new InviteAnswer { Accept = true, roomId = invite.Room?.Id });
             inviteQueue.Clear();
         }, true, true, true);
     }

@@ -9,11 +9,38 @@ namespace Quorvin.Desktop.Demo;
 /// "--demo DIR": plays the real window through sign-up, character creation, lobby, area, a new table, bots taking
 /// the seats, one round with swaps and the auto-arrange button, every result step and the end-of-deal table,
 /// saving a screenshot of each stage into DIR, then exits (0 done, 1 a stage timed out, 3 a screenshot failed).
+/// A stage is shot before the action that leaves it, never under the loading overlay, and a frame equal to the one
+/// before is not saved again. Without "--data-dir" the account and the server's data go to a temporary folder that
+/// is removed at the end, so the player's own profile is never touched.
 /// </summary>
 public static class RoundDemo
 {
     public static bool Wants(DesktopOptions options) =>
         options.Extra.TryGetValue("--demo", out var v) && !string.IsNullOrWhiteSpace(v);
+
+    /// <summary>
+    /// The options the demo runs with: its own temporary data folder (created; <paramref name="temporary"/> names it
+    /// for removal) unless one was given.
+    /// </summary>
+    public static DesktopOptions WithDataDir(DesktopOptions options, out string? temporary)
+    {
+        temporary = null;
+        if (!Wants(options) || options.DataDir is not null) return options;
+        temporary = Directory.CreateTempSubdirectory("quorvin-demo-").FullName;
+        return options with { DataDir = temporary };
+    }
+
+    /// <summary>Removes the demo's temporary data folder; a failure only leaves it behind in the temp folder.</summary>
+    public static void RemoveDataDir(string? temporary)
+    {
+        if (temporary is null) return;
+        try { Directory.Delete(temporary, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>True when two encoded frames hold the same picture (the same PNG bytes).</summary>
+    public static bool SameFrame(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b) => a.SequenceEqual(b);
 
     public static int Run(DesktopApp app, DesktopOptions options)
     {
@@ -27,6 +54,7 @@ public static class RoundDemo
         }
         using var scene = GameScene.Start(app, options, choice);
         var script = new Script(scene.Client, dir);
+        byte[]? lastFrame = null;
         var clock = Stopwatch.StartNew();
         var last = 0.0;
         while (!DesktopApp.ShouldClose)
@@ -38,18 +66,27 @@ public static class RoundDemo
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             scene.Frame(new DesktopFrame { DeltaSeconds = dt, WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() });
-            if (script.Shot is { } shot)
+            if (script.Shot is { } shot && !script.Loading)
             {
                 Rlgl.DrawRenderBatchActive();
                 var path = Path.Combine(dir, shot + ".png");
-                if (!app.Capture.SavePng(path))
+                var frame = app.Capture.CapturePng();
+                if (frame is null)
                 {
                     Raylib.EndDrawing();
                     Console.Error.WriteLine("Screenshot failed: " + path);
                     return 3;
                 }
-                Console.WriteLine("Demo screenshot: " + path);
+                if (lastFrame is not null && SameFrame(frame, lastFrame))
+                    Console.WriteLine($"Demo stage {shot} looks as the one before; not saved again");
+                else
+                {
+                    File.WriteAllBytes(path, frame);
+                    Console.WriteLine("Demo screenshot: " + path);
+                }
+                lastFrame = frame;
                 script.Shot = null;
+                script.ShotTaken();
             }
             Raylib.EndDrawing();
             script.Tick(now);
@@ -71,6 +108,25 @@ public static class RoundDemo
 
         public string? Shot { get; set; }
         public int? ExitCode { get; private set; }
+
+        /// <summary>What the stage does once its screenshot is saved (so the picture shows the stage, not its exit).</summary>
+        private Action? _afterShot;
+
+        /// <summary>The loading overlay is up: the screen is not settled, no screenshot yet.</summary>
+        public bool Loading => Views.loadding.IsShowing;
+
+        public void ShotTaken()
+        {
+            var then = _afterShot;
+            _afterShot = null;
+            then?.Invoke();
+        }
+
+        private void Snap(string shot, Action then)
+        {
+            Shot = shot;
+            _afterShot = then;
+        }
 
         private ViewManager Views => client.Views;
         private string? Top => Views.Current?.VName;
@@ -98,7 +154,7 @@ public static class RoundDemo
 
         public void Tick(double now)
         {
-            if (ExitCode is not null || Shot is not null) return;
+            if (ExitCode is not null || Shot is not null || _afterShot is not null) return;
             if (now - _stageStart > 90)
             {
                 Console.Error.WriteLine($"Demo stage {_stage} timed out (screen on top: {Top ?? "none"}).");
@@ -120,8 +176,7 @@ public static class RoundDemo
                     Next(now);
                     break;
                 case 2 when Ready(now, true, 0.6):
-                    Shot = "02-signup";
-                    login!.Sigin();
+                    Snap("02-signup", login!.Sigin);
                     Next(now);
                     break;
                 case 3 when Ready(now, Top == Quorvin.Views.TaoNhanVat):
@@ -133,8 +188,7 @@ public static class RoundDemo
                     Next(now);
                     break;
                 case 4 when Ready(now, true, 0.5):
-                    Shot = "03-character";
-                    Views.Get<TaoNhanVatController>(Quorvin.Views.TaoNhanVat)!.SendData();
+                    Snap("03-character", Views.Get<TaoNhanVatController>(Quorvin.Views.TaoNhanVat)!.SendData);
                     Next(now);
                     break;
                 case 5 when Ready(now, Top == Quorvin.Views.Lobby, 1.2):
@@ -145,13 +199,11 @@ public static class RoundDemo
                     Next(now);
                     break;
                 case 7 when Ready(now, Top == Quorvin.Views.Area && Views.Get<AreaController>(Quorvin.Views.Area)!.Model.mListItemTotalCount > 0, 1.2):
-                    Shot = "05-area";
-                    Views.Get<AreaController>(Quorvin.Views.Area)!.OpenCreate();
+                    Snap("05-area", Views.Get<AreaController>(Quorvin.Views.Area)!.OpenCreate);
                     Next(now);
                     break;
                 case 8 when Ready(now, true, 0.8):
-                    Shot = "06-create";
-                    Views.Get<AreaController>(Quorvin.Views.Area)!.createForm.Confirm();
+                    Snap("06-create", Views.Get<AreaController>(Quorvin.Views.Area)!.createForm.Confirm);
                     Next(now);
                     break;
                 case 9 when Ready(now, Table is not null, 1.0):
@@ -182,8 +234,7 @@ public static class RoundDemo
                     break;
                 }
                 case 15 when Ready(now, true, 1.0):
-                    Shot = "11-swaps";
-                    Table!.Board.AutoArrange();
+                    Snap("11-swaps", Table!.Board.AutoArrange);
                     Next(now);
                     break;
                 case 16 when Ready(now, true, 1.0):

@@ -1,7 +1,7 @@
 namespace Quorvin.Desktop.Gallery;
 
 /// <summary>
-/// The desktop's picture gallery: one folder (~/Pictures/Quorvin when the pictures folder exists, else "pictures"
+/// The desktop's picture gallery: one folder (Quorvin in the player's pictures folder when that exists, else "pictures"
 /// in the data folder). Only plain PNG/JPEG files directly inside it are listed and read; names written are made
 /// here from a base name the client builds, and a file is never overwritten.
 /// </summary>
@@ -11,21 +11,11 @@ public sealed class FolderGallery(string folder) : IGallery
 
     public string Location { get; } = Path.GetFullPath(folder);
 
-    /// <summary>~/Pictures/Quorvin (or $XDG_PICTURES_DIR/Quorvin) when that pictures folder exists, else DATA/pictures.</summary>
-    public static FolderGallery Default(string dataDir, Func<string, string?>? env = null)
-    {
-        env ??= Environment.GetEnvironmentVariable;
-        var pictures = env("XDG_PICTURES_DIR");
-        if (string.IsNullOrWhiteSpace(pictures) || !Path.IsPathRooted(pictures))
-        {
-            var home = env("HOME");
-            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            pictures = string.IsNullOrWhiteSpace(home) ? null : Path.Combine(home, "Pictures");
-        }
-        return pictures is not null && Directory.Exists(pictures)
-            ? new FolderGallery(Path.Combine(pictures, "Quorvin"))
-            : new FolderGallery(Path.Combine(dataDir, "pictures"));
-    }
+    /// <summary>The player's pictures folder (Quorvin inside it) when that folder exists, else DATA/pictures.</summary>
+    public static FolderGallery Default(AppFolders folders) =>
+        Directory.Exists(Path.GetDirectoryName(folders.Pictures))
+            ? new FolderGallery(folders.Pictures)
+            : new FolderGallery(Path.Combine(folders.Data, "pictures"));
 
     public string Save(byte[] picture, string baseName)
     {

@@ -12,40 +12,14 @@ public static class AccountEndpoints
 {
     private const int MaxBodyBytes = 16 * 1024;
 
-    public sealed class SignInBody
-    {
-        public string? UserName { get; set; }
-        public string? Password { get; set; }
-        public string? Version { get; set; }
-        public string? LastIP { get; set; }
-        public string? Platform { get; set; }
-    }
-
-    public sealed class SignUpBody
-    {
-        public string? UserName { get; set; }
-        public string? Password { get; set; }
-        public string? Mobile { get; set; }
-        public string? birthday { get; set; }
-        public string? source { get; set; }
-    }
-
-    public sealed class RecoveryBody
-    {
-        public string? Username { get; set; }
-        public string? Mobile { get; set; }
-        public string? Code { get; set; }
-        public string? Password { get; set; }
-    }
-
     public static void Map(IEndpointRouteBuilder app, AccountService accounts, ServerOptions options)
     {
         Post<SignInBody>(app, "/api/account/signin", (b, http, ct) =>
             accounts.SignInAsync(b.UserName, b.Password, http.Connection.RemoteIpAddress?.ToString(), ct));
         Post<SignUpBody>(app, "/api/account/signup", (b, _, ct) => accounts.SignUpAsync(b.UserName, b.Mobile, b.Password, b.source, ct));
-        Post<RecoveryBody>(app, "/api/account/forget-password", (b, _, ct) => accounts.ForgetPasswordAsync(b.Username, b.Mobile, ct));
-        Post<RecoveryBody>(app, "/api/account/code-reset-password", (b, _, ct) => accounts.CheckCodeAsync(b.Username, b.Code, ct));
-        Post<RecoveryBody>(app, "/api/account/reset-password", (b, _, ct) => accounts.ResetPasswordAsync(b.Username, b.Password, ct));
+        Post<ForgetPasswordBody>(app, "/api/account/forget-password", (b, _, ct) => accounts.ForgetPasswordAsync(b.Username, b.Mobile, ct));
+        Post<CodeResetBody>(app, "/api/account/code-reset-password", (b, _, ct) => accounts.CheckCodeAsync(b.Username, b.Code, ct));
+        Post<ResetPasswordBody>(app, "/api/account/reset-password", (b, _, ct) => accounts.ResetPasswordAsync(b.Username, b.Password, ct));
         app.MapGet("/api/public/version", (RequestDelegate)(http =>
             Write(http, new ResponseMsg { Success = true, Data = options.CurrentVersion })));
     }

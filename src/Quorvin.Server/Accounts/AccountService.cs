@@ -39,6 +39,9 @@ public sealed class AccountService
     /// <summary>Raised after a successful sign-in, with the account id: older sessions of it must end.</summary>
     public event Action<long>? SignedIn;
 
+    /// <summary>Raised for every refused sign-in with its reason: "credentials", "locked" or "banned".</summary>
+    public event Action<string>? SignInRefused;
+
     public AccountService(IGameStorage store, ServerOptions options, IRecoverySender sender, ILogger<AccountService> log)
     {
         _store = store;
@@ -78,16 +81,25 @@ public sealed class AccountService
             return AccountReply.Fail(AccountTexts.WrongCredentials);
         var nameKey = "u:" + userName.ToLowerInvariant();
         var addressKey = "a:" + (address ?? "");
-        if (Throttle.IsLocked(nameKey) || Throttle.IsLocked(addressKey)) return AccountReply.Fail(AccountTexts.TooManyFailures);
+        if (Throttle.IsLocked(nameKey) || Throttle.IsLocked(addressKey))
+        {
+            SignInRefused?.Invoke("locked");
+            return AccountReply.Fail(AccountTexts.TooManyFailures);
+        }
         var account = await _store.GetAccountByNameAsync(userName, ct);
         if (account is null || account.IsBot || !PasswordHasher.Verify(password, account.PasswordHash))
         {
             Throttle.Fail(nameKey);
             Throttle.Fail(addressKey);
+            SignInRefused?.Invoke("credentials");
             return AccountReply.Fail(AccountTexts.WrongCredentials);
         }
         Throttle.Succeed(nameKey);
-        if (account.IsBaned) return AccountReply.Fail(AccountTexts.Banned);
+        if (account.IsBaned)
+        {
+            SignInRefused?.Invoke("banned");
+            return AccountReply.Fail(AccountTexts.Banned);
+        }
         account.LastIp = address;
         if (account.FreeDay != Today()) { account.FreeDay = Today(); account.FreeChargingCount = _options.FreeCoinClaimsPerDay; }
         await _store.UpdateAccountAsync(account, ct);

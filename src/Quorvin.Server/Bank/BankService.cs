@@ -447,8 +447,21 @@ public sealed class BankService
     private async Task LogAsync(Session s, SocketMsg msg)
     {
         var entries = await _store.GetLedgerAsync(Wallets.Player(s.AccountId), 0, Math.Clamp(Settings.LogSize, 1, 1000), s.Closing);
-        s.Send(Commands.NH_LOG_GIAODICH, entries.Select(e => ToLog(s.AccountId, e)).ToList());
+        s.Send(Commands.NH_LOG_GIAODICH, ToLogs(s.AccountId, entries));
     }
+
+    /// <summary>
+    /// The log rows of the player's ledger: the movements one booking made for one cause (a deal settled against
+    /// every other player, say) are one row with their sum and the balance after the last of them.
+    /// </summary>
+    public static List<LogChangeCoin> ToLogs(long ownerId, IEnumerable<LedgerEntry> entries) =>
+        entries.GroupBy(e => (e.TxnId, Describe(e).Kind))
+            .Select(g =>
+            {
+                var last = g.MaxBy(e => e.Id)!;
+                return ToLog(ownerId, last with { Amount = g.Sum(e => e.Amount) });
+            })
+            .ToList();
 
     /// <summary>One ledger row of the player's wallet as a log entry with its kind and a text for the player.</summary>
     public static LogChangeCoin ToLog(long ownerId, LedgerEntry e)
@@ -479,6 +492,7 @@ public sealed class BankService
             case Reasons.Repay: return (6, names[6]);
             case Reasons.Card: return (7, names[7]);
             case Reasons.GiftCode: return (11, names[11]);
+            case Mail.MailService.RewardReason: return (12, names[12]);
         }
         if (cp.StartsWith("pot:", StringComparison.Ordinal)) return e.Amount < 0 ? (8, names[8]) : (9, names[9]);
         return (10, names[10]);

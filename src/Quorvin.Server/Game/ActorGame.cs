@@ -18,6 +18,9 @@ public sealed class ActorGame : ITableGame, ITableHost
 
     public TableGame Game { get; }
 
+    /// <summary>Told after each deal whose money was booked (the server's rounds-settled meter).</summary>
+    public Action? Settled { get; init; }
+
     public ActorGame(TableActor actor, GameOptions options, IDealStore deals)
     {
         _actor = actor;
@@ -143,6 +146,7 @@ public sealed class ActorGame : ITableGame, ITableHost
         }));
         if (!result.Ok) return result.Error ?? "refused";
         if (!inStore) ITableHost.SaveRecord(store, record);
+        Settled?.Invoke();
         return null;
     }
 

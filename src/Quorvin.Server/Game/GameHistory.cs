@@ -2,25 +2,6 @@ using Quorvin.Mb;
 
 namespace Quorvin.Server.Game;
 
-/// <summary>A history page request: page and size, and optionally one day.</summary>
-public sealed class HistoryRequest
-{
-    public int Page { get; set; }
-    public int PageSize { get; set; } = 10;
-    public int Year { get; set; }
-    public int Month { get; set; }
-    public int Day { get; set; }
-}
-
-/// <summary>One page of the match history as the client reads it.</summary>
-public sealed class HistoryPage
-{
-    public List<GameBattle> games { get; set; } = [];
-    public int totalPage { get; set; }
-    public int pageSize { get; set; }
-    public int page { get; set; }
-}
-
 /// <summary>
 /// The history pages, the play statistics and the replay downloads, read from the deal records. A player's
 /// history pages are his own; replays and statistics are public like the deals themselves.
@@ -48,7 +29,7 @@ public sealed class GameHistory(IDealStore store)
                 if (player is null) return (false, null, GameTexts.DealNotFound);
                 return (true, Stats(who, player), null);
             }
-            var req = msg.To<HistoryRequest>() ?? new HistoryRequest();
+            var req = msg.To<C2SHistoryDay>() ?? new C2SHistoryDay();
             var page = msg.Command == Commands.NH_CHIAGA ? PotPage(userName, req) : Page(userName, req);
             return page is null ? (false, null, GameTexts.BadRequest) : (true, page, null);
         }
@@ -58,11 +39,11 @@ public sealed class GameHistory(IDealStore store)
         }
     }
 
-    public HistoryPage? Page(string userName, HistoryRequest req) => Build(userName, req, potOnly: false);
+    public S2CHistoryBattle? Page(string userName, C2SHistoryDay req) => Build(userName, req, potOnly: false);
 
-    public HistoryPage? PotPage(string userName, HistoryRequest req) => Build(userName, req, potOnly: true);
+    public S2CHistoryBattle? PotPage(string userName, C2SHistoryDay req) => Build(userName, req, potOnly: true);
 
-    private HistoryPage? Build(string userName, HistoryRequest req, bool potOnly)
+    private S2CHistoryBattle? Build(string userName, C2SHistoryDay req, bool potOnly)
     {
         if (req.Page < 0) return null;
         int size = Math.Clamp(req.PageSize <= 0 ? 10 : req.PageSize, 1, MaxPageSize);
@@ -73,7 +54,7 @@ public sealed class GameHistory(IDealStore store)
             catch (ArgumentOutOfRangeException) { return null; }
         }
         var (items, total) = potOnly ? store.PotHistory(userName, req.Page, size, day) : store.History(userName, req.Page, size, day);
-        return new HistoryPage
+        return new S2CHistoryBattle
         {
             games = items.Select(r => potOnly ? PotEntry(r, userName) : Entry(r)).ToList(),
             totalPage = (total + size - 1) / size,

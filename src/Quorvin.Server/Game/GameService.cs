@@ -32,8 +32,11 @@ public sealed class GameService
         History = new GameHistory(Deals);
     }
 
+    /// <summary>Told after each settled deal of any table of this server.</summary>
+    public Action? RoundSettled { get; set; }
+
     /// <summary>The round side of a new table.</summary>
-    public ITableGame CreateRound(TableActor table) => new ActorGame(table, Options, Deals);
+    public ITableGame CreateRound(TableActor table) => new ActorGame(table, Options, Deals) { Settled = RoundSettled };
 
     /// <summary>The session's history pages and play statistics.</summary>
     public void Register(SessionHub hub)

@@ -345,6 +345,7 @@ public sealed class Round
         {
             room.Config!.ChickCoin -= refunds.Sum(m => m.Amount);
             RefundedPot = _players.Where(p => p.PotPaid > 0).ToList();
+            foreach (var p in RefundedPot) _host.PlayerChanged(p.UserName);
         }
         _host.SendAll(Commands.ROOM_DROP_GAME, null, true, GameTexts.Dropped);
         if (refunds.Count > 0) _host.SendAll(Commands.ROOM_CHICK_COIN, room.Config!.ChickCoin);

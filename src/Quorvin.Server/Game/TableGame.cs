@@ -2,13 +2,6 @@ using Quorvin.Mb;
 
 namespace Quorvin.Server.Game;
 
-/// <summary>Request payload of a card exchange on the arranging board.</summary>
-public sealed class SwapRequest
-{
-    public int Source { get; set; }
-    public int Target { get; set; }
-}
-
 /// <summary>
 /// The game side of one table: rounds, the chicken pot, the settings that touch money and the score sheet.
 /// The table actor owns it, hands it the game commands and tells it when members leave, come back or sit down.
@@ -16,8 +9,6 @@ public sealed class SwapRequest
 /// </summary>
 public sealed class TableGame
 {
-    public const int DeclareSpecial = 30105;
-
     private readonly ITableHost _host;
     private readonly GameOptions _options;
     private readonly IDealStore _store;
@@ -46,20 +37,16 @@ public sealed class TableGame
     private RoomConfig Config => _host.Room.Config!;
 
     /// <summary>The commands this side handles; the table routes them here.</summary>
-    public static bool Handles(int command) =>
-        command == Commands.ROOM_PLAY || command == Events.MB_SWAP || command == Commands.ROOM_ON_SORT_UI ||
-        command == DeclareSpecial || command == Commands.ROOM_CHANGE_SETTING ||
-        command == Commands.ROOM_GET_CHICK_COIN_REQUIRE || command == Commands.ROOM_GET_SCORES ||
-        command == Commands.ROOM_RESET_SCORES;
+    public static bool Handles(int command) => MessageCatalog.Home(command) == ServerHome.Game;
 
     /// <summary>Handles one game command from a user at the table. Returns false when it is not a game command.</summary>
     public bool Handle(string userName, SocketMsg msg)
     {
         int c = msg.Command;
         if (c == Commands.ROOM_PLAY) Start(userName);
-        else if (c == Events.MB_SWAP) Swap(userName, Read<SwapRequest>(msg));
+        else if (c == Events.MB_SWAP) Swap(userName, Read<SwapMessage>(msg));
         else if (c == Commands.ROOM_ON_SORT_UI) Sort(userName);
-        else if (c == DeclareSpecial) Declare(userName);
+        else if (c == Commands.ROOM_DECLARE_SPECIAL) Declare(userName);
         else if (c == Commands.ROOM_CHANGE_SETTING) ChangeSetting(userName, Read<RoomConfig>(msg));
         else if (c == Commands.ROOM_GET_CHICK_COIN_REQUIRE) _host.Send(userName, c, PotRequirement);
         else if (c == Commands.ROOM_GET_SCORES) _host.Send(userName, c, Scores());
@@ -103,6 +90,8 @@ public sealed class TableGame
             Config.ChickCoin += cost * seated.Count;
             foreach (var m in seated) AddPotShare(m.UserName!, cost);
             RoundsFed++;
+            // The payment is no secret of the deal: every header shows the balance the seat shows.
+            foreach (var m in seated) _host.PlayerChanged(m.UserName!);
         }
 
         var hands = _options.Deal(seated.Count);
@@ -167,7 +156,7 @@ public sealed class TableGame
 
     // ---- Arranging ---------------------------------------------------------------------------------------------
 
-    public void Swap(string userName, SwapRequest? req)
+    public void Swap(string userName, SwapMessage? req)
     {
         var round = Current;
         string? error = req is null ? GameTexts.BadSwap : round is null ? GameTexts.NotArranging : round.Swap(userName, req.Source, req.Target);
@@ -197,10 +186,10 @@ public sealed class TableGame
         var type = round?.Declare(userName);
         if (type is null)
         {
-            _host.Send(userName, DeclareSpecial, null, false, GameTexts.NotArranging);
+            _host.Send(userName, Commands.ROOM_DECLARE_SPECIAL, null, false, GameTexts.NotArranging);
             return;
         }
-        _host.Send(userName, DeclareSpecial, (int)type.Value);
+        _host.Send(userName, Commands.ROOM_DECLARE_SPECIAL, (int)type.Value);
         if (type != MbSpecialType.NONE)
         {
             var member = Seated.FirstOrDefault(m => m.UserName == userName);
@@ -477,7 +466,7 @@ public sealed class TableGame
     {
         if (!ReferenceEquals(round, Current) || round.Phase != RoundPhase.Arranging || bot.GaveUp) return;
         foreach (var (s, t) in BotPlay.SwapsTo(bot.Cards, BotPlay.Arrange(bot.Cards).Cards))
-            Swap(bot.UserName, new SwapRequest { Source = s, Target = t });
+            Swap(bot.UserName, new SwapMessage { Source = s, Target = t });
         if (bot.Special != MbSpecialType.NONE && round.Area >= 2) Declare(bot.UserName);
         else if (!bot.Done)
         {

@@ -50,8 +50,12 @@ public static class QuorvinServer
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.AddServerHeader = false;
         });
+        builder.Services.AddMetrics();
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<BoundPorts>();
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(storage);
+        // With metrics on, every store call is timed; the handle still owns (and disposes) the store itself.
+        builder.Services.AddSingleton(sp => options.Metrics ? MeteredStorage.Wrap(storage, sp.GetRequiredService<ServerMetrics>()) : storage);
         builder.Services.AddSingleton<IRecoverySender>(sp =>
             options.RecoverySender ?? new LogRecoverySender(sp.GetRequiredService<ILogger<LogRecoverySender>>()));
         builder.Services.AddSingleton<AccountService>();
@@ -65,6 +69,13 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Mail.MailService>();
         builder.Services.AddSingleton<Bank.BankService>();
         builder.Services.AddSingleton<Feedback.FeedbackService>();
+        if (options.DrainTimeout is { } drain)
+        {
+            builder.Services.AddSingleton<SessionDrain>();
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<SessionDrain>());
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = drain + TimeSpan.FromSeconds(15));
+        }
+        options.ConfigureHost?.Invoke(builder);
 
         var app = builder.Build();
         var accounts = app.Services.GetRequiredService<AccountService>();
@@ -76,6 +87,11 @@ public static class QuorvinServer
         var game = app.Services.GetRequiredService<Game.GameService>();
         lobby.DefaultTableGame = game.CreateRound;
         game.Register(hub);
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        metrics.Observe(() => hub.Count, () => lobby.Tables.Count);
+        game.RoundSettled = metrics.RoundSettled;
+        accounts.SignInRefused += metrics.SignInFailed;
+        hub.ProbeAnswered += metrics.PingAnswered;
         app.Services.GetRequiredService<Social.ChatService>().Register();
         var profile = app.Services.GetRequiredService<Profile.ProfileService>();
         profile.Register(hub);
@@ -101,14 +117,20 @@ public static class QuorvinServer
         AccountEndpoints.Map(app, accounts, options);
         game.Map(app);
         profile.Map(app);
+        var ports = app.Services.GetRequiredService<BoundPorts>();
+        HealthEndpoints.Map(app, ports, app.Services.GetRequiredService<IGameStorage>(), hub);
+        options.ConfigureApp?.Invoke(app);
 
         await app.StartAsync(ct);
+        metrics.Prime();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1"))).ToList();
         // Kestrel lists the endpoints in the order they were configured.
         var main = bound[0];
         var api = bound[1];
         wsPort = main.Port;
+        ports.Main = main.Port;
+        ports.Api = api.Port;
         profile.BaseUrl = options.Profile.PublicUrl ?? main;
         return new ServerHandle(app, storage, ownsStorage, lobby, hub, accounts,
             new Uri($"ws://{main.Host}:{main.Port}/ws"), new Uri($"http://{main.Host}:{main.Port}"),

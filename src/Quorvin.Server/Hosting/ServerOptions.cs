@@ -89,5 +89,23 @@ public sealed class ServerOptions
     /// <summary>Coin services: top-up rates and gateway, gift codes, the transaction log's size.</summary>
     public Bank.BankOptions Bank { get; set; } = new();
 
+    /// <summary>Times every store call into the server's meters (the service turns it on with its exporter).</summary>
+    public bool Metrics { get; set; }
+
+    /// <summary>Name of the server's meter; a test running several servers in one process gives each its own.</summary>
+    public string MeterName { get; set; } = ServerMetrics.MeterName;
+
+    /// <summary>
+    /// When set, stopping the host drains first: rounds running get this long to finish before they are dropped
+    /// with refunds. Null (the embedded server, tests) closes the tables at once.
+    /// </summary>
+    public TimeSpan? DrainTimeout { get; set; }
+
+    /// <summary>Adds to the host before it is built (the service's metrics exporter, log format).</summary>
+    public Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>? ConfigureHost { get; set; }
+
+    /// <summary>Adds endpoints once the host is built (the service's "/metrics").</summary>
+    public Action<Microsoft.AspNetCore.Builder.WebApplication>? ConfigureApp { get; set; }
+
     public TimeSpan Scaled(TimeSpan t) => TimeSpan.FromTicks((long)(t.Ticks * TimeScale));
 }

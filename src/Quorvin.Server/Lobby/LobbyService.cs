@@ -28,15 +28,7 @@ public sealed class LobbyService
 
     /// <summary>Codes that belong to the table the sender sits at.</summary>
     public static readonly int[] TableCommands =
-    [
-        Commands.ROOM_LEAVE, Commands.ROOM_JOIN_REQUEST, Commands.ROOM_REPLY_JOIN_REQUEST, Commands.ROOM_VOTE_KICK,
-        Commands.ROOM_INVITES, Commands.ROOM_INVITE2, Commands.ROOM_JOIN_RESPONSE, Commands.ROOM_TO_GUEST,
-        Commands.ROOM_INFO, Commands.ROOM_WAIT_START,
-        // The round side's codes, handled by the table's game.
-        Commands.ROOM_PLAY, Events.MB_SWAP, Commands.ROOM_ON_SORT_UI, Commands.ROOM_DECLARE_SPECIAL,
-        Commands.ROOM_CHANGE_SETTING, Commands.ROOM_GET_SCORES, Commands.ROOM_RESET_SCORES,
-        Commands.ROOM_GET_CHICK_COIN_REQUIRE,
-    ];
+        [.. MessageCatalog.CodesAt(ServerHome.Table), .. MessageCatalog.CodesAt(ServerHome.Game)];
 
     public LobbyService(SessionHub hub, IGameStorage store, ServerOptions options, ILoggerFactory logs)
     {
@@ -136,18 +128,6 @@ public sealed class LobbyService
 
     // ---------------------------------------------------------------- create, open, fast join
 
-    public sealed class ChangeBody
-    {
-        public string? RoomId { get; set; }
-        public bool IsFastJoin { get; set; }
-        public RoomConfig? RoomConfig { get; set; }
-    }
-
-    public sealed class InviteAnswer
-    {
-        public bool Accept { get; set; }
-        public string? roomId { get; set; }
-    }
 
     private async Task<AccountRow> FreshAccountAsync(Session s)
     {
@@ -172,23 +152,30 @@ public sealed class LobbyService
         else if (a.Zen < 50L * config.Cost) refusal = TableTexts.NotEnoughToCreate;
         if (refusal is not null) { s.Send(Commands.ROOM_NEW, null, false, refusal); return; }
 
+        if (await OpenNewTableAsync(s, config!, Commands.ROOM_NEW) is { } table)
+            PushToArea(table.Area, Commands.ROOM_LIST, table.Snapshot);
+    }
+
+    /// <summary>A new table of <paramref name="config"/> with the player as its owner; answered with <paramref name="reply"/>.</summary>
+    private async Task<TableActor?> OpenNewTableAsync(Session s, RoomConfig config, int reply)
+    {
         var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var table = new TableActor(id, config!, this, _store, _options, _logs.CreateLogger<TableActor>(),
+        var table = new TableActor(id, config, this, _store, _options, _logs.CreateLogger<TableActor>(),
             _options.TableGameFactory ?? TableActor.GameFactory ?? DefaultTableGame);
         _tables[id] = table;
-        var outcome = await AskEnter(table, s, null, creator: true, Commands.ROOM_NEW);
+        var outcome = await AskEnter(table, s, null, creator: true, reply);
         if (outcome != TableActor.EnterOutcome.Entered)
         {
             table.Post(() => table.Close(notify: false));
-            s.Send(Commands.ROOM_NEW, null, false, TableTexts.NotEnoughToCreate);
-            return;
+            s.Send(reply, null, false, TableTexts.NotEnoughToCreate);
+            return null;
         }
-        PushToArea(table.Area, Commands.ROOM_LIST, table.Snapshot);
+        return table;
     }
 
     private async Task ChangeAsync(Session s, SocketMsg msg)
     {
-        var body = msg.To<ChangeBody>() ?? new ChangeBody();
+        var body = msg.To<JoinRoomConfigBody>() ?? new JoinRoomConfigBody();
         if (TableOf(s.UserName) is { } current)
         {
             if (!body.IsFastJoin && body.RoomId == current.Id)
@@ -229,7 +216,21 @@ public sealed class LobbyService
                 return;
             }
         }
-        s.Send(Commands.ROOM_CHANGE, null, true);
+        // Nothing open fits: the player gets a table of those settings of his own, and the bots fill it.
+        var a = await FreshAccountAsync(s);
+        string? refusal = null;
+        if (!Areas.IsStake(wanted.Area, wanted.Cost)) refusal = TableTexts.BadStake;
+        else if (wanted.HasPassword() && wanted.Password!.Length is < 2 or > 6) refusal = TableTexts.PasswordLength;
+        else if (Areas.EntryRefusal(wanted.Area, a.Lv, a.Zen) is { } areaRefusal) refusal = areaRefusal;
+        if (refusal is not null) { s.Send(Commands.ROOM_CHANGE, null, false, refusal); return; }
+        if (a.Zen < 50L * wanted.Cost) { s.Send(Commands.ROOM_CHANGE, null, true); return; }
+        var config = new RoomConfig
+        {
+            Area = wanted.Area, Cost = wanted.Cost, Password = wanted.HasPassword() ? wanted.Password : null,
+            RaisingChick = wanted.RaisingChick, Approval = wanted.Approval, CalPoint = wanted.CalPoint,
+        };
+        if (await OpenNewTableAsync(s, config, Commands.ROOM_CHANGE) is { } table)
+            PushToArea(table.Area, Commands.ROOM_LIST, table.Snapshot);
     }
 
     private async Task AcceptInviteAsync(Session s, SocketMsg msg)

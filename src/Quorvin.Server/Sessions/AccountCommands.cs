@@ -22,13 +22,6 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
     /// <summary>How another player stands with the asking one, for the profile's friend button (0 when unset).</summary>
     public Func<long, long, CancellationToken, Task<int>>? RelationOf { get; set; }
 
-    public sealed class CharacterBody
-    {
-        public string? DisplayName { get; set; }
-        public string? BirthDay { get; set; }
-        public int Sex { get; set; }
-    }
-
     public void Register()
     {
         hub.Register(Commands.PING, (s, _) => { s.Send(Commands.PING, null); return Task.CompletedTask; });
@@ -37,8 +30,8 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
             s.Send(Commands.DATETIME_SERVER, options.Time.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
             return Task.CompletedTask;
         });
-        // The client answers every probe; nothing more to do than having read it.
-        hub.Register(Commands.SERVER_PONG, (_, _) => Task.CompletedTask);
+        // The client answers every probe; its round trip is the session's latency.
+        hub.Register(Commands.SERVER_PONG, (s, _) => { hub.ProbeReturned(s); return Task.CompletedTask; });
         hub.Register(Commands.LOBBY_CLEAR, (_, _) => Task.CompletedTask);
         hub.Register(Commands.PLAYER_TOGGLE_INVITE, ToggleInviteAsync);
         hub.Register(Commands.PLAYER_PROFILE_FRIEND, ProfileAsync);

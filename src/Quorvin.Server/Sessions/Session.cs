@@ -37,6 +37,9 @@ public sealed class Session
 
     public Dictionary<string, object?> Header { get; }
 
+    /// <summary>When the last liveness probe went out (a stopwatch timestamp), 0 once answered.</summary>
+    internal long ProbeSentAt;
+
     public CancellationToken Closing => _closing.Token;
 
     internal Session(WebSocket socket, AccountRow account, string? address, ILogger log)

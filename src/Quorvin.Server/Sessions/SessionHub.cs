@@ -46,6 +46,12 @@ public sealed class SessionHub
 
     public int Count => _byAccount.Count;
 
+    /// <summary>False once the server drains: new sessions are refused with 503, open ones carry on.</summary>
+    public bool Accepting { get; set; } = true;
+
+    /// <summary>Told the round trip of each answered liveness probe.</summary>
+    public event Action<TimeSpan>? ProbeAnswered;
+
     public Session? Find(string userName) => _byName.TryGetValue(userName, out var s) ? s : null;
     public Session? Find(long accountId) => _byAccount.TryGetValue(accountId, out var s) ? s : null;
     public IEnumerable<Session> All => _byAccount.Values;
@@ -67,6 +73,11 @@ public sealed class SessionHub
 
     public async Task AcceptAsync(HttpContext http)
     {
+        if (!Accepting)
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         if (!http.WebSockets.IsWebSocketRequest)
         {
             http.Response.StatusCode = StatusCodes.Status400BadRequest;
@@ -112,7 +123,18 @@ public sealed class SessionHub
     private Timer? StartProbe(Session s)
     {
         if (_options.ServerProbeInterval is not { } every) return null;
-        return new Timer(_ => s.Send(Commands.SERVER_PONG, null), null, every, every);
+        return new Timer(_ =>
+        {
+            s.ProbeSentAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            s.Send(Commands.SERVER_PONG, null);
+        }, null, every, every);
+    }
+
+    /// <summary>The session answered the probe: its round trip goes to the latency meter.</summary>
+    internal void ProbeReturned(Session s)
+    {
+        var sent = Interlocked.Exchange(ref s.ProbeSentAt, 0);
+        if (sent != 0) ProbeAnswered?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(sent));
     }
 
     internal async Task DispatchAsync(Session session, string frame)

@@ -6,12 +6,6 @@ namespace Quorvin.Server.Tables;
 
 public sealed partial class TableActor
 {
-    public sealed class AnswerBody
-    {
-        public bool accept { get; set; }
-        public string? username { get; set; }
-    }
-
     /// <summary>A table envelope from a player at this table (runs on the loop).</summary>
     internal void Handle(Session s, SocketMsg msg)
     {
@@ -26,8 +20,8 @@ public sealed partial class TableActor
             case Commands.ROOM_LEAVE: Leave(user); break;
             case Commands.ROOM_JOIN_RESPONSE: SitDown(user, msg.To<int>(), approved: false); break;
             case Commands.ROOM_JOIN_REQUEST: RequestSeat(user); break;
-            case Commands.ROOM_REPLY_JOIN_REQUEST: AnswerRequest(user, msg.To<AnswerBody>()); break;
-            case Commands.ROOM_VOTE_KICK: VoteKick(user, msg.To<AnswerBody>()); break;
+            case Commands.ROOM_REPLY_JOIN_REQUEST: AnswerRequest(user, msg.To<JoinReply>()); break;
+            case Commands.ROOM_VOTE_KICK: VoteKick(user, msg.To<JoinReply>()); break;
             case Commands.ROOM_INVITES: _ = SendInviteCandidatesAsync(s); break;
             case Commands.ROOM_INVITE2: Invite(user, msg.DataText()); break;
             case Commands.ROOM_TO_GUEST: StandUp(user); break;
@@ -120,7 +114,7 @@ public sealed partial class TableActor
         if (Room.Owner is null || !AnyHumanSeated) SitDown(user, -1, approved: true);
     }
 
-    private void AnswerRequest(string user, AnswerBody? body)
+    private void AnswerRequest(string user, JoinReply? body)
     {
         if (Room.Owner != user || Room.FindMember(user) is null)
         {
@@ -138,7 +132,7 @@ public sealed partial class TableActor
 
     // ---------------------------------------------------------------- kicks
 
-    private void VoteKick(string voter, AnswerBody? body)
+    private void VoteKick(string voter, JoinReply? body)
     {
         var targetName = body?.username;
         if (Room.FindMember(voter) is null || targetName is null || targetName == voter) return;

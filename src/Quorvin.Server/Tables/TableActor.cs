@@ -332,16 +332,14 @@ public sealed partial class TableActor
         if (next is not null) SendAll(Commands.ROOM_CHANGE_OWNER, next);
     }
 
-    /// <summary>Closes the table when no human is left; sends the bots away when no human is seated.</summary>
+    /// <summary>
+    /// Closes the table when no human is left. Bots keep their seats while a human watches (he stood up to look
+    /// on and may sit down again); with nobody owning the table no round starts meanwhile.
+    /// </summary>
     private void AfterDeparture()
     {
         if (!AnyHuman && !Seated.Any(m => m.State == -1 && !_bots.Contains(m.UserName!)))
-        {
             Close(notify: false);
-            return;
-        }
-        if (!AnyHumanSeated && !IsPlaying)
-            foreach (var bot in Seated.Where(m => _bots.Contains(m.UserName!)).ToList()) RemoveBot(bot);
     }
 
     /// <summary>Ends the table: every bot is released and the area's lists drop it.</summary>

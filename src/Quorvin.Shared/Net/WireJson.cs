@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quorvin;
 
@@ -28,8 +29,10 @@ public static class WireJson
             AllowDuplicateProperties = false,
             // Vietnamese text stays readable on the wire; the frames are not embedded in HTML.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            // The catalog's types from generated code; anything else (anonymous payloads, local records) by reflection.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(WireContext.Default, new DefaultJsonTypeInfoResolver()),
         };
-        o.MakeReadOnly(populateMissingResolver: true);
+        o.MakeReadOnly();
         return o;
     }
 

@@ -129,6 +129,46 @@ public static class MbSolver
     }
 
     /// <summary>
+    /// Expected chi against one random opponent of the arrangement whose 13 deck indices (<see cref="Card.Index"/>)
+    /// are given in position order, counted as an ordinary arrangement (a special holding is not counted): the value
+    /// <see cref="Arrange"/> gives the same split, the aces term included. A fouled arrangement pays
+    /// <see cref="MbChi.Foul"/>.
+    /// </summary>
+    public static double ExpectedChi(ReadOnlySpan<int> positions)
+    {
+        if (positions.Length != 13)
+            throw new ArgumentException($"An arrangement holds 13 cards, got {positions.Length}.", nameof(positions));
+        ulong seen = 0;
+        int aces = 0;
+        foreach (int i in positions)
+        {
+            if ((uint)i > 51)
+                throw new ArgumentException($"Deck index {i} is not in the deck.", nameof(positions));
+            if ((seen & 1UL << i) != 0)
+                throw new ArgumentException($"Deck index {i} appears more than once.", nameof(positions));
+            seen |= 1UL << i;
+            if (i >> 2 == 12)
+                aces++;
+        }
+        int s0 = MbEval.Strength5(positions[0], positions[1], positions[2], positions[3], positions[4]);
+        int s1 = MbEval.Strength5(positions[5], positions[6], positions[7], positions[8], positions[9]);
+        int s2 = MbEval.Strength3(positions[10], positions[11], positions[12]);
+        if (MbEval.Fouls(s0, s1, s2))
+            return -MbChi.Foul;
+        var five = Five.Value;
+        var three = Three.Value;
+        int k = five.Class[s0];
+        ref readonly var h0 = ref five.ByPosition[0][k];
+        ref readonly var h1 = ref five.ByPosition[1][five.Class[s1]];
+        ref readonly var h2 = ref three.ByPosition[0][three.Class[s2]];
+        // The same float expression as the search, so that equal splits get equal values.
+        float ev = h0.Ev + h1.Ev + h2.Ev
+            + h0.Win * h1.Win * h2.Win * (h0.WinChi + h1.WinChi + h2.WinChi)
+            - h0.Lose * h1.Lose * h2.Lose * (h0.LoseChi + h1.LoseChi + h2.LoseChi);
+        return ev + aces - (4 - aces) / 3.0;
+    }
+
+    /// <summary>
     /// The first split, in the order of <see cref="Splits"/>, with the highest expected chi. A hand 0 is passed over
     /// when a bound on every split it heads falls short of a value some split is known to reach. A position's odds
     /// only grow with strength (chance to win, chi won, expected chi), the middle hand is never stronger than hand

@@ -295,6 +295,29 @@ public sealed class AreaTests : IDisposable
         Assert.Equal(Quorvin.Views.Area, F.Top);
     }
 
+    [Theory]
+    [InlineData(1_000_000, true)]
+    [InlineData(100_000, true)]     // 20 x the lowest stake: an open table may still take him
+    [InlineData(99_999, false)]
+    public void PlayNowAsksTheServerForASeatInTheOpenAreaAndOpensTheTableItGives(long zen, bool asks)
+    {
+        F.SignInToLobby(new Player { UserName = "alice01", DisplayName = "Alice", Zen = zen, Lv = 1 });
+        F.Host.Click("UIRoot/" + Quorvin.Views.Lobby + "/btnPlay");
+        Assert.Equal(Quorvin.Views.Area, F.Top);
+        Assert.Equal(0, Area.area);
+        var asked = F.SentOf(Commands.ROOM_CHANGE);
+        if (!asks)
+        {
+            Assert.Empty(asked);
+            Assert.Equal(RoomRules.JoinRefused, F.LastToast);
+            return;
+        }
+        Assert.StartsWith("""{"RoomId":"","IsFastJoin":true,"RoomConfig":{"Cost":5000,"RaisingChick":false,"Lock":false,"Approval":false,"CalPoint":false,"Password":null,"Area":0""",
+            Utils.ToJson(Assert.Single(asked).Data));
+        F.Push(Commands.ROOM_CHANGE, R("12", seated: 1));
+        Assert.Equal(Quorvin.Views.Mb, F.Top);
+    }
+
     [Fact]
     public void LeavingTellsTheServerAndKeepsOtherListeners()
     {

@@ -73,10 +73,10 @@ public class PreferencesTests
     [InlineData(null, null, "/home/u", "/home/u/.config/quorvin")]
     [InlineData(null, "relative/xdg", "/home/u", "/home/u/.config/quorvin")]
     [InlineData("  ", "", "/home/u", "/home/u/.config/quorvin")]
-    public void Data_folder_follows_option_then_xdg_then_home(string? option, string? xdg, string? home, string expected)
+    public void Settings_folder_follows_option_then_xdg_then_home(string? option, string? xdg, string? home, string expected)
     {
         if (OperatingSystem.IsWindows()) return;
         var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, AppPaths.DataDir(option, k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, AppFolders.Resolve(option, k => env.GetValueOrDefault(k), DesktopOs.Linux, _ => null).Config);
     }
 }

@@ -78,14 +78,67 @@ public sealed class FinishGameTests : IDisposable
     [Theory]
     [InlineData(true, "me")]
     [InlineData(false, "b")]
-    public void The_replay_opens_the_players_own_deal_or_the_owners_for_a_guest(bool member, string expected)
+    public void During_a_round_the_replay_asks_first_and_opens_the_players_own_deal_or_the_owners(bool member, string expected)
     {
         if (!member) _table.Room.Members[0] = null;
+        _table.Room.State = 2;
         _sheet.Show();
         _ui.Headless.Click("UIRoot/UIFinishGame/Panel/Buttons/btnViewBattle");
         Assert.Equal(UIFinishGame.ReplayQuestion, _ui.Views.confirm.Node.Find("Panel/Message")!.GetComponent<Quorvin.Ui.Text>()!.Value);
         _ui.Headless.Click("Overlay/Confirm/Panel/btnOk");
         Assert.Equal([expected], _table.LastDeals);
+        Assert.Empty(_table.ViewedDeals);
+    }
+
+    [Theory]
+    [InlineData(true, "me")]
+    [InlineData(false, "b")]
+    public void Between_deals_the_replay_opens_over_the_table_without_a_question(bool member, string expected)
+    {
+        if (!member) _table.Room.Members[0] = null;
+        var closed = 0;
+        _sheet.OnClose = () => closed++;
+        _sheet.Show(autoClose: true);
+        _ui.Headless.Click("UIRoot/UIFinishGame/Panel/Buttons/btnViewBattle");
+        Assert.False(_ui.Views.confirm.IsShowing);
+        Assert.Equal([expected], _table.ViewedDeals);
+        Assert.Empty(_table.LastDeals);
+        Assert.False(_sheet.Shown);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void Between_deals_the_sheet_counts_down_on_its_close_button_and_closes_itself()
+    {
+        var closed = 0;
+        _sheet.OnClose = () => closed++;
+        _sheet.Show(autoClose: true);
+        var label = _sheet.btnClose.Node.Find("Label")!.GetComponent<Quorvin.Ui.Text>()!;
+        Assert.Equal("Đóng (8)", label.Value);
+        _ui.Headless.Run(3.05f, 0.05f);
+        Assert.Equal("Đóng (5)", label.Value);
+        Assert.True(_sheet.Shown);
+        _ui.Headless.Run((float)UIFinishGame.AutoCloseSeconds - 3f, 0.05f);
+        Assert.False(_sheet.Shown);
+        Assert.Equal(1, closed);
+        Assert.Equal(UIFinishGame.CloseLabel, label.Value);
+        // shown without the countdown (the replay's sheet) it stays up
+        _sheet.Show();
+        _ui.Headless.Run((float)UIFinishGame.AutoCloseSeconds + 1, 0.25f);
+        Assert.True(_sheet.Shown);
+    }
+
+    [Fact]
+    public void The_capture_button_sits_above_the_sheet_while_it_shows_and_goes_back_after()
+    {
+        var root = _ui.Headless.Root.Find("UIRoot")!;
+        var capture = CaptureButton.Create(root).Node;
+        _sheet.Node.SetAsLastSibling();
+        _sheet.Show(autoClose: true);
+        Assert.Same(_sheet.Node, capture.Parent);
+        _ui.Headless.Reach(capture);   // throws when anything covers it
+        _sheet.Hide();
+        Assert.Same(root, capture.Parent);
     }
 
     [Fact]

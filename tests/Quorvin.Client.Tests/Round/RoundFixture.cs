@@ -15,11 +15,18 @@ public sealed class FakeTable : IRoundTable, IFinishTable
     public int Submits, Specials;
     public List<string> LastDeals { get; } = new();
 
-    public void Swap(int source, int target) => Swaps.Add((source, target));
+    public MbHand Hand { get; } = new();
+
+    public void Swap(int source, int target)
+    {
+        if (Hand.Exchange(source, target)) Swaps.Add((source, target));
+    }
     public void SubmitSpecial() => Specials++;
     public void Submit() => Submits++;
     public bool IsMember() => Room.FindMember(MyName) is not null;
     public void LeaveToLastDeal(string userName) => LastDeals.Add(userName);
+    public List<string> ViewedDeals { get; } = new();
+    public void ViewLastDeal(string userName) => ViewedDeals.Add(userName);
 
     /// <summary>Seats "me" at 0 and the given others at 1.. (view order).</summary>
     public static FakeTable With(params string[] others)

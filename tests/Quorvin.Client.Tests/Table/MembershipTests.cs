@@ -467,6 +467,40 @@ public class LeaveTests
     }
 
     [Fact]
+    public void The_owner_standing_up_among_bots_leaves_them_seated_and_no_countdown_on_the_felt()
+    {
+        using var f = new TableFixture("me");
+        var t = f.Open(Make("me", 10_000, ("me", 0), ("bot1", 1), ("bot2", 2), ("bot3", 3)));
+        Assert.True(t.Wait.IsRunning);
+        Assert.True(t.Seats[0].Avatar.RingShown);
+        t.Member2Guest();
+        // The server keeps the bots and the table has no owner while its only player watches.
+        var watched = Make("me", 10_000, ("bot1", 1), ("bot2", 2), ("bot3", 3)).Guest("me");
+        watched.Owner = null;
+        f.Feed(Commands.ROOM_TO_GUEST, watched);
+        Assert.False(t.IsMember());
+        Assert.Equal(3, t.Room.Members.Count(m => m is not null));
+        Assert.False(t.Wait.Node.ActiveSelf);
+        Assert.All(t.Seats, s => Assert.False(s.Avatar.RingShown));
+        f.Host.Run(60f, 0.5f);
+        Assert.Equal(0, f.SentCount(Commands.ROOM_LEAVE));
+        Assert.True(f.TableOpen);
+    }
+
+    [Fact]
+    public void The_players_own_seat_shows_the_balance_his_new_record_carries()
+    {
+        using var f = new TableFixture("me");
+        var t = f.Open(Make("a", 10_000, ("a", 0), ("me", 1)));
+        t.OwnRecordChanged(new Player { UserName = "me", Zen = 4_321_000 });
+        Assert.Equal(4_321_000, t.Room.FindMember("me")!.Details.Zen);
+        Assert.Equal(Utils.C(4_321_000), t.Seats[t.IdxView("me")].Avatar.LblXu.Value);
+        // someone else's record changes nothing
+        t.OwnRecordChanged(new Player { UserName = "a", Zen = 1 });
+        Assert.NotEqual(1, t.Room.FindMember("a")!.Details.Zen);
+    }
+
+    [Fact]
     public void A_guest_leaves_at_once_and_standing_up_reopens_as_guest()
     {
         using var f = new TableFixture("me");

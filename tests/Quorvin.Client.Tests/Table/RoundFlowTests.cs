@@ -132,6 +132,50 @@ public sealed class RoundFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_swap_puts_the_board_and_seat_back_in_the_servers_order_and_shows_why()
+    {
+        Open();
+        var dealt = Deal();
+        Play(dealt);
+        var order = dealt.Cards.Select(c => c.Index).ToList();
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/0/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/5/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/1/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/6/Image");
+        Assert.Equal(2, T.Hand.Pending.Count);
+
+        // The server takes the first swap and refuses the second.
+        _f.Feed(Events.MB_SWAP, new SwapResult { Source = 0, Target = 5, UserName = "me" });
+        _f.Feed(Events.MB_SWAP, null, success: false, message: "Hết thời gian xếp bài");
+
+        (order[0], order[5]) = (order[5], order[0]);
+        Assert.Equal(order, T.Board._cards.Select(c => c.Index));
+        Assert.Equal(order, T._game!.Cards.Select(c => c.Index));
+        Assert.Equal(order, T.Hand.Settled.Select(c => c.Index));
+        Assert.Empty(T.Hand.Pending);
+        for (var i = 0; i < 13; i++)
+        {
+            Assert.Equal(RoundArt.Face(T.Hand.Cards[i]), T.Board.Cards[i].mImg!.Sprite);
+            Assert.Equal(RoundArt.Face(T.Hand.Cards[i]), T.MbPlayers[0].Cards[i].mImg.Sprite);
+        }
+        Assert.True(_f.Toasted("Hết thời gian xếp bài"));
+    }
+
+    [Fact]
+    public void Accepted_swaps_keep_the_board_as_arranged()
+    {
+        Open();
+        Play(Deal());
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/3/Image");
+        _f.Host.Click("UIRoot/UIMb/UISort/Slots/11/Image");
+        var shown = T.Board._cards.Select(c => c.Index).ToList();
+        _f.Feed(Events.MB_SWAP, new SwapResult { Source = 3, Target = 11, UserName = "me" });
+        Assert.Equal(shown, T.Board._cards.Select(c => c.Index));
+        Assert.Equal(shown, T.Hand.Settled.Select(c => c.Index));
+        Assert.Empty(_f.Toasts());
+    }
+
+    [Fact]
     public void Auto_arrange_sends_each_of_its_swaps()
     {
         Open();
@@ -244,13 +288,82 @@ public sealed class RoundFlowTests : IDisposable
         Assert.Equal(0, T.Room.State);
         Assert.True(T.FinishGame.Shown);
         Assert.Equal(2, T.FinishGame.Rows.Count);
-        Assert.Equal(putOut ? 0 : 1, _f.SentCount(Commands.ROOM_WAIT_START));
+        // The start wait waits for the sheet to close.
+        Assert.Equal(0, _f.SentCount(Commands.ROOM_WAIT_START));
         _f.Host.Click("UIRoot/UIMb/UIFinishGame/Panel/Buttons/btnClose");
+        Assert.Equal(putOut ? 0 : 1, _f.SentCount(Commands.ROOM_WAIT_START));
+        Assert.Equal(!putOut, T.Wait.IsRunning);
         Assert.Equal(putOut, _f.Confirm.Node.ActiveSelf);
         if (!putOut) return;
         Assert.Equal(MbController.TxtOutOfMoney, _f.Confirm.Node.Find("Panel/Message")!.GetComponent<Quorvin.Ui.Text>()!.Value);
         Assert.False(_f.Confirm.Node.Find("Panel/btnCancel")!.ActiveSelf);
         _f.Answer(true);
+        Assert.Equal(1, _f.SentCount(Commands.ROOM_LEAVE));
+        Assert.False(_f.TableOpen);
+    }
+
+    private void ToEndOfDeal()
+    {
+        Play(Deal());
+        Results(0, 8);
+        _f.ClearSent();
+        _f.Host.Run(5.1f, 0.1f);
+        Assert.True(T.FinishGame.Shown);
+    }
+
+    [Fact]
+    public void The_owner_keeps_the_table_after_a_deal_the_sheet_closing_itself_before_his_wait_starts()
+    {
+        Open();
+        ToEndOfDeal();
+        Assert.False(T.Wait.IsRunning);
+        Assert.False(T.Seats[0].Avatar.RingShown);
+        _f.Host.Run((float)UIFinishGame.AutoCloseSeconds, 0.1f);
+        Assert.False(T.FinishGame.Shown);
+        Assert.Equal(1, _f.SentCount(Commands.ROOM_WAIT_START));
+        Assert.True(T.Wait.IsRunning);
+        Assert.True(T.Wait.StartButton.Node.ActiveSelf);
+        Assert.InRange(T.Wait.Clock.Remaining, MbController.StartWaitSeconds - 0.5, MbController.StartWaitSeconds);
+        // Time enough to press start: the whole wait is his.
+        _f.Host.Run(MbController.StartWaitSeconds - 2, 0.25f);
+        Assert.True(_f.TableOpen);
+        Assert.Equal(0, _f.SentCount(Commands.ROOM_LEAVE));
+        _f.Host.Click("UIRoot/UIMb/Wait/Button");
+        Assert.Equal(1, _f.SentCount(Commands.ROOM_PLAY));
+    }
+
+    public static TheoryData<string> Covers => new() { "confirm", TableFixture.CoverDialog, TableFixture.CoverScreen };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void A_covered_start_wait_holds_reminds_the_server_and_goes_on_where_it_stopped(string cover)
+    {
+        Open();
+        T.Owner();
+        Assert.True(T.Wait.IsRunning);
+        _f.Host.Run(10f, 0.25f);
+        var left = T.Wait.Clock.Remaining;
+        Assert.InRange(left, 34, 35.5);
+        _f.ClearSent();
+
+        if (cover == "confirm") _f.Ui.Views.Confirm("?", null, true, true);
+        else _f.Ui.Views.Load(cover);
+        Assert.False(T.StartReachable());
+        _f.Host.Run(120f, 0.25f);
+        Assert.True(T.IsOpen);
+        Assert.Equal(0, _f.SentCount(Commands.ROOM_LEAVE));
+        Assert.Equal(((int)left).ToString(), T.Wait.Clock.Label.Value);
+        // The server hears the owner is still there well within its own limit.
+        Assert.InRange(_f.SentCount(Commands.ROOM_WAIT_START), (int)(120 / MbController.OwnerKeepAliveSeconds) - 1, int.MaxValue);
+
+        if (cover == "confirm") _f.Answer(false);
+        else _f.Ui.Views.Current!.Close();
+        Assert.True(T.StartReachable());
+        _f.ClearSent();
+        _f.Host.Run(2f, 0.25f);
+        Assert.Equal(1, _f.SentCount(Commands.ROOM_WAIT_START));
+        Assert.InRange(T.Wait.Clock.Remaining, left - 2.6, left - 1.4);
+        _f.Host.Run((float)left, 0.25f);
         Assert.Equal(1, _f.SentCount(Commands.ROOM_LEAVE));
         Assert.False(_f.TableOpen);
     }
@@ -349,21 +462,15 @@ public sealed class RoundFlowTests : IDisposable
     }
 
     [Fact]
-    public void Replay_question_cancelled_keeps_the_player_at_the_table()
+    public void Between_deals_the_replay_opens_over_the_table_and_leaves_nothing()
     {
         Open();
-        Play(Deal());
-        Results(0, 8);
-        _f.Host.Run(5.1f, 0.1f);
+        ToEndOfDeal();
         _f.Host.Click("UIRoot/UIMb/UIFinishGame/Panel/Buttons/btnViewBattle");
-        Assert.Equal(UIFinishGame.ReplayQuestion, _f.Confirm.Node.Find("Panel/Message")!.GetComponent<Quorvin.Ui.Text>()!.Value);
-        _f.Answer(false);
+        Assert.False(_f.Confirm.Node.ActiveSelf);
+        Assert.False(T.FinishGame.Shown);
         Assert.True(_f.TableOpen);
         Assert.Equal(0, _f.SentCount(Commands.ROOM_LEAVE));
-        _f.Host.Click("UIRoot/UIMb/UIFinishGame/Panel/Buttons/btnViewBattle");
-        _f.Answer(true);
-        Assert.Equal(1, _f.SentCount(Commands.ROOM_LEAVE));
-        Assert.False(_f.TableOpen);
     }
 
     private void Reconnect(MbGame mine, int secondsAgo = 10)

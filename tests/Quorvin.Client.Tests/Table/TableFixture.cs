@@ -44,9 +44,14 @@ public sealed class TableFixture : IDisposable
         Me = new Player { UserName = me, DisplayName = "Tôi " + me, Zen = zen, _id = 1 };
         _player = MbController.UsePlayerForThread(() => Me);
         Session = new TableSession();
-        var templates = new ViewTemplates().Register(Views.Mb, MbController.Build);
+        var templates = new ViewTemplates().Register(Views.Mb, MbController.Build)
+            .Register(CoverDialog, Quorvin.Tests.ScreenManager.ProbeScreen.Template(ViewType.Dialog))
+            .Register(CoverScreen, Quorvin.Tests.ScreenManager.ProbeScreen.Template(ViewType.Single));
         Ui = ClientUi.CreateHeadless(templates, Session);
     }
+
+    /// <summary>A pop-up over the table (chat, report form) and a full screen that hides it (profile, replay).</summary>
+    public const string CoverDialog = "ProbeDialog", CoverScreen = "ProbeFull";
 
     public Player Me { get; set; }
     public TableSession Session { get; }

@@ -45,17 +45,20 @@ public sealed class HistoryReplayEndToEndTests
         await using var game = await StartAsync();
         var table = SignUpAndCreateTable(game);
         var battle = PlayOneRound(game, table);
-        // The end-of-deal table's replay button leaves the table and plays the player's last deal.
+        // Between deals the end-of-deal table's replay button plays the player's last deal over the table, and
+        // leaving the replay comes back to the table, still seated.
         game.RunUntil(() => table.FinishGame.Shown, "the end-of-deal table");
         game.Host.Click("UIRoot/UIMb/UIFinishGame/Panel/Buttons/btnViewBattle");
-        game.Host.Click("Overlay/Confirm/Panel/btnOk");
+        Assert.False(game.Views.confirm.IsShowing);
         game.RunUntil(() => game.Top == Views.Replay, "the last deal's replay");
         var last = game.Views.Get<MbReplayController>(Views.Replay)!;
         Assert.Equal(battle.RoomId, last._data.RoomId);
         Assert.Equal(battle.GameCount, last._data.GameCount);
         Assert.Equal(User, last.room.Members[0]!.UserName);
         last.Exit();
-        game.RunUntil(() => game.Top == Views.Area, "the area screen");
+        Assert.Equal(Views.Mb, game.Top);
+        Assert.True(table.IsMember());
+        Assert.NotNull(game.Server.Lobby.TableOf(User));
 
         // The history screen: the deal is its first row, with its result.
         game.Views.Load(LichSuScreen.Name);

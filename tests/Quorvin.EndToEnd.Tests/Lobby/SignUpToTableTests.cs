@@ -59,6 +59,22 @@ public sealed class SignUpToTableTests
     }
 
     [Fact]
+    public async Task OnAFreshServerThePlayButtonSeatsTheNewcomerAtATableOfHisOwnThatBotsFill()
+    {
+        await using var game = await InProcessGame.StartAsync(o => o.BotDelay = TimeSpan.FromSeconds(0.2));
+        game.SignUpToLobby("newbie77", "Người Mới");
+        game.Host.Click("UIRoot/" + Views.Lobby + "/btnPlay");
+        game.RunUntil(() => game.Top == Views.Mb, "the table screen");
+        var table = (MbController)game.Views.Current!;
+        Assert.Equal("newbie77", table.Room.Owner);
+        Assert.True(table.IsMember());
+        Assert.Equal(5000, table.Room.Config.Cost);
+        game.RunUntil(() => table.Room.Members.All(m => m is not null), "the bots in the empty seats");
+        Assert.All(table.Room.Members.Where(m => m!.UserName != "newbie77"), m => Assert.True(m!.Details.IsBot));
+        Assert.True(table.Wait.StartButton.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
     public async Task WrongPasswordIsRefusedWithTheServerMessage()
     {
         await using var game = await InProcessGame.StartAsync();

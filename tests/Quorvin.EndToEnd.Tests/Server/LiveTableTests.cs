@@ -129,19 +129,19 @@ public sealed class LiveTableTests
         Assert.Equal(0, await server.Storage.GetLedgerTotalAsync());
 
         // History pages: newest first, the whole deal; a date search finds today's deals and none of yesterday's.
-        var page = (await a.AskAsync(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10 })).To<HistoryPage>()!;
+        var page = (await a.AskAsync(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10 })).To<S2CHistoryBattle>()!;
         Assert.Equal((rounds, 1), (page.games.Count, page.totalPage));
         Assert.True(page.games[0].GameCount > page.games[1].GameCount);
         Assert.Equal(lastBattle!.GameResults[a.UserName].TotalCoin, page.games[0].GameResults[a.UserName].TotalCoin);
         var today = DateTime.Now;
-        var onDay = (await a.AskAsync(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10, today.Year, today.Month, today.Day })).To<HistoryPage>()!;
+        var onDay = (await a.AskAsync(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10, today.Year, today.Month, today.Day })).To<S2CHistoryBattle>()!;
         Assert.Equal(rounds, onDay.games.Count);
         var yesterday = today.AddDays(-1);
-        var before = (await a.AskAsync(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10, yesterday.Year, yesterday.Month, yesterday.Day })).To<HistoryPage>()!;
+        var before = (await a.AskAsync(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10, yesterday.Year, yesterday.Month, yesterday.Day })).To<S2CHistoryBattle>()!;
         Assert.Empty(before.games);
         var pots = await a.AskAsync(Commands.NH_CHIAGA, new { Page = 0, PageSize = 10 });
         Assert.True(pots.Success);
-        Assert.Empty(pots.To<HistoryPage>()!.games);
+        Assert.Empty(pots.To<S2CHistoryBattle>()!.games);
         var stats = (await a.AskAsync(Commands.PLAYER_INFO_BATTLE, b.UserName)).To<SpecialRequestResult>()!;
         Assert.Equal(rounds, stats.GameCount);
 

@@ -106,7 +106,9 @@ internal sealed class FakeTable : ITableHost
     }
 
     public void AddExperience(string userName, long exp) => Exp[userName] = Exp.GetValueOrDefault(userName) + exp;
-    public void PlayerChanged(string userName) { }
+    /// <summary>Players whose record the table was asked to push again, in order.</summary>
+    public List<string> RecordsPushed { get; } = new();
+    public void PlayerChanged(string userName) => RecordsPushed.Add(userName);
 
     public void PutOut(string userName, string message)
     {

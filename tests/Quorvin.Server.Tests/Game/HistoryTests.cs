@@ -40,7 +40,7 @@ public class HistoryTests
         var history = new GameHistory(t.Store);
         var (ok, data, _) = history.Handle("p1", Msg(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 2 }), _ => null);
         Assert.True(ok);
-        var page = Assert.IsType<HistoryPage>(data);
+        var page = Assert.IsType<S2CHistoryBattle>(data);
         Assert.Equal((2, 2, 0), (page.totalPage, page.pageSize, page.page));
         Assert.Equal([2, 1], page.games.Select(g => g.GameCount));
         Assert.All(page.games, g => Assert.True(g.isLogHistory));
@@ -49,15 +49,15 @@ public class HistoryTests
         Assert.Equal(t.BalanceOf("p1"), last.BeforePlay["p1"].Details!.Zen + last.GameResults["p1"].TotalCoin);
         Assert.StartsWith("Bàn 7 - Ván 3 - Cược 1,000 Xu: P0, P1, P2, P3", last.Description);
 
-        var second = Assert.IsType<HistoryPage>(history.Handle("p1", Msg(Commands.NH_LICHSU_DAU, new { Page = 1, PageSize = 2 }), _ => null).Data);
+        var second = Assert.IsType<S2CHistoryBattle>(history.Handle("p1", Msg(Commands.NH_LICHSU_DAU, new { Page = 1, PageSize = 2 }), _ => null).Data);
         Assert.Equal([0], second.games.Select(g => g.GameCount));
 
         // The day filter: today has all three, another day none.
         var today = DateTime.UtcNow.ToLocalTime();
-        var day = Assert.IsType<HistoryPage>(history.Handle("p1", Msg(Commands.NH_LICHSU_DAU,
+        var day = Assert.IsType<S2CHistoryBattle>(history.Handle("p1", Msg(Commands.NH_LICHSU_DAU,
             new { Page = 0, PageSize = 10, t.UtcNow.ToLocalTime().Year, t.UtcNow.ToLocalTime().Month, t.UtcNow.ToLocalTime().Day }), _ => null).Data);
         Assert.Equal(3, day.games.Count);
-        var other = Assert.IsType<HistoryPage>(history.Handle("p1", Msg(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10, Year = 2001, Month = 2, Day = 3 }), _ => null).Data);
+        var other = Assert.IsType<S2CHistoryBattle>(history.Handle("p1", Msg(Commands.NH_LICHSU_DAU, new { Page = 0, PageSize = 10, Year = 2001, Month = 2, Day = 3 }), _ => null).Data);
         Assert.Empty(other.games);
         _ = today;
     }
@@ -69,12 +69,12 @@ public class HistoryTests
     {
         var t = Played(kind);
         var history = new GameHistory(t.Store);
-        var pot = Assert.IsType<HistoryPage>(history.Handle("p3", Msg(Commands.NH_CHIAGA, new { Page = 0, PageSize = 10 }), _ => null).Data);
+        var pot = Assert.IsType<S2CHistoryBattle>(history.Handle("p3", Msg(Commands.NH_CHIAGA, new { Page = 0, PageSize = 10 }), _ => null).Data);
         Assert.Equal(3, pot.games.Count);
         Assert.All(pot.games, g => Assert.False(g.isLogHistory));
         Assert.Equal(4000, pot.games[0].Coin);
         Assert.Equal(t.BalanceOf("p3"), pot.games[0].CurrentCoin);
-        Assert.Empty(Assert.IsType<HistoryPage>(history.Handle("p0", Msg(Commands.NH_CHIAGA, new { Page = 0, PageSize = 10 }), _ => null).Data).games);
+        Assert.Empty(Assert.IsType<S2CHistoryBattle>(history.Handle("p0", Msg(Commands.NH_CHIAGA, new { Page = 0, PageSize = 10 }), _ => null).Data).games);
 
         var (ok, stats, _) = history.Handle("p0", Msg(Commands.PLAYER_INFO_BATTLE, "p3"), n => new Player { UserName = n, DisplayName = "Ba", _id = 33 });
         Assert.True(ok);

@@ -7,7 +7,7 @@ namespace Quorvin.Server.Tests.Game;
 
 public class RoundTests
 {
-    private const int Declare = TableGame.DeclareSpecial;
+    private const int Declare = Commands.ROOM_DECLARE_SPECIAL;
 
     private static T Data<T>(FakeTable.Sent s) => ((JsonElement)s.Data!).Deserialize<T>(WireJson.Options)!;
 
@@ -215,7 +215,11 @@ public class RoundTests
         t.Do("p0", Commands.ROOM_PLAY);
         Assert.Equal(2000, t.Room.Config!.ChickCoin);
         Assert.Equal(999_000, t.BalanceOf("p0"));
+        // The payment reaches the players' own records (their headers) at once, and so does the refund.
+        Assert.Equal(["p0", "p1"], t.RecordsPushed);
+        t.RecordsPushed.Clear();
         t.Game.MemberLeft("p1");
+        Assert.Equal(["p0", "p1"], t.RecordsPushed);
         var drop = Assert.Single(t.Of(Commands.ROOM_DROP_GAME));
         Assert.Equal(GameTexts.Dropped, drop.Message);
         Assert.Equal((0, 0, 0L), (t.Room.State, t.Room.GameCount, t.Room.Config!.ChickCoin));

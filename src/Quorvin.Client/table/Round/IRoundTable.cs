@@ -20,7 +20,10 @@ public interface IRoundTable
     /// <summary>End of the arranging window on the device clock.</summary>
     DateTime EndAt { get; }
 
-    /// <summary>The board exchanged two positions.</summary>
+    /// <summary>The local player's cards, which the board draws.</summary>
+    MbHand Hand { get; }
+
+    /// <summary>The board exchanges two positions: the table applies it to <see cref="Hand"/> and tells the server.</summary>
     void Swap(int source, int target);
 
     /// <summary>The board's declare button.</summary>

@@ -132,6 +132,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
     {
         list.Add((Commands.ROOM_PLAY, OnPlay));
         list.Add((Commands.ROOM_ON_SORT_UI, OnSort));
+        list.Add((Events.MB_SWAP, OnSwap));
         list.Add((Commands.ROOM_GAME_RESULT, OnMb));
         list.Add((Commands.ROOM_DROP_GAME, OnDropGame));
         list.Add((Commands.ROOM_DECLARE_SPECIAL, OnSubmitSpecialResponse));
@@ -186,7 +187,8 @@ public sealed partial class MbController : IRoundTable, IFinishTable
             if (m is not null) m.IsPlay = true;
         Dealer.OnDevise(MbPlayers, Copy(_game), Room);
         var member = IsMember();
-        if (member && _game is { Cards.Count: 13 }) Board.Initialize(Copy(_game));
+        HoldHand(_game);
+        if (member && _game is { Cards.Count: 13 }) Board.Initialize(_game);
         if (Room.Config.RaisingChick && member)
         {
             MessageServices.Toast(TxtPotRound);
@@ -281,23 +283,56 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         LocalSeat?.Failure(false);
     }
 
-    /// <summary>Payload of a swap.</summary>
-    public sealed class SwapMessage
+    /// <summary>The local player's cards: the board and the local seat draw this one list.</summary>
+    public MbHand Hand { get; } = new();
+
+    /// <summary>Makes <paramref name="game"/>'s cards the table's hand (a deal or a reconnection).</summary>
+    private void HoldHand(MbGame? game)
     {
-        public int Source { get; set; }
-        public int Target { get; set; }
+        if (game is null) return;
+        Hand.Load(game.Cards);
+        game.Cards = Hand.Cards;
     }
 
     public void Swap(int source, int target)
     {
-        if (_game is not { } g || source < 0 || target < 0 || source >= g.Cards.Count || target >= g.Cards.Count) return;
-        (g.Cards[source], g.Cards[target]) = (g.Cards[target], g.Cards[source]);
+        if (_game is null || !Hand.Exchange(source, target)) return;
         if (LocalSeat is { } seat)
         {
-            seat.Redraw(source, g.Cards[source]);
-            seat.Redraw(target, g.Cards[target]);
+            seat.Redraw(source, Hand.Cards[source]);
+            seat.Redraw(target, Hand.Cards[target]);
         }
         Send(Events.MB_SWAP, new SwapMessage { Source = source, Target = target });
+    }
+
+    /// <summary>
+    /// The server's answer to a swap. A refusal drops it: the board and the seat go back to the server's order and
+    /// the reply's message is shown.
+    /// </summary>
+    private void OnSwap(SocketMsg msg)
+    {
+        bool moved;
+        if (msg.Success)
+        {
+            SwapResult? r;
+            try { r = msg.To<SwapResult>(); }
+            catch (System.Text.Json.JsonException e)
+            {
+                Logged.Log("Swap reply: " + e.Message, LogLevel.Error);
+                return;
+            }
+            if (r is null || (r.UserName is { } who && who != MyName)) return;
+            moved = Hand.Accept(r.Source, r.Target);
+        }
+        else
+        {
+            moved = Hand.Refuse();
+            if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
+        }
+        if (!moved) return;
+        Board.Redraw();
+        if (LocalSeat is { } seat)
+            for (var i = 0; i < Hand.Cards.Count; i++) seat.Redraw(i, Hand.Cards[i]);
     }
 
     public void Submit()
@@ -454,7 +489,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         }
         member = IsMember();
         LoadSlot();
-        FinishGame.Show();
+        FinishGame.Show(autoClose: true);
         var mine = Room.FindMember(MyName);
         var zen = Me?.Zen ?? mine?.Details.Zen ?? 0;
         if (member && zen <= 5L * Room.Config.Cost)
@@ -497,7 +532,13 @@ public sealed partial class MbController : IRoundTable, IFinishTable
                 if (c.Visible) c.Hide();
     }
 
-    /// <summary>The end-of-deal table's replay button: leave and watch the deal.</summary>
+    /// <summary>The end-of-deal table's replay button between deals: the replay opens over the table.</summary>
+    public void ViewLastDeal(string userName)
+    {
+        if (GameManager.HasInstance) GameManager.Instance.ShowBattleOne(userName);
+    }
+
+    /// <summary>The end-of-deal table's replay button while a round runs: leave and watch the deal.</summary>
     public void LeaveToLastDeal(string userName)
     {
         Send(Commands.ROOM_LEAVE, null);

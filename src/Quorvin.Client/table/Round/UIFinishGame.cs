@@ -12,6 +12,9 @@ public interface IFinishTable
 
     /// <summary>Leaves the table and opens the last deal of <paramref name="userName"/>.</summary>
     void LeaveToLastDeal(string userName);
+
+    /// <summary>Opens the last deal of <paramref name="userName"/> over the table (between deals); closing it returns here.</summary>
+    void ViewLastDeal(string userName);
 }
 
 /// <summary>One row of the end-of-deal table (with the score column).</summary>
@@ -76,7 +79,15 @@ public sealed class UIFinishGame : MBehaviour
     private const float RowH = 104, CardW = 50, CardH = 70;
     private static readonly Color Ink = Color.Hex(0x3B2A18FF);
 
+    /// <summary>Seconds the table stays up between deals before it closes itself.</summary>
+    public const double AutoCloseSeconds = 8;
+    public const string CloseLabel = "Đóng";
+
     public IFinishTable? Parent { get; set; }
+    /// <summary>When the table closes itself (null: it stays until closed).</summary>
+    public DateTime? CloseAt { get; private set; }
+    public Button btnClose { get; private set; } = null!;
+    private readonly CaptureBorrow _capture = new();
     public Node content { get; private set; } = null!;
     public Node header { get; private set; } = null!;
     public Node headerNoneScore { get; private set; } = null!;
@@ -113,8 +124,9 @@ public sealed class UIFinishGame : MBehaviour
         view.OnClick += f.ViewBattle;
         var share = Widgets.Button(buttons, "btnShare", "Chia sẻ", 260, 88, ButtonStyle.Neutral);
         share.OnClick += f.Share;
-        var close = Widgets.Button(buttons, "btnClose", "Đóng", 260, 88, ButtonStyle.Accent);
+        var close = Widgets.Button(buttons, "btnClose", CloseLabel, 260, 88, ButtonStyle.Accent);
         close.Node.At(340, 0);
+        f.btnClose = close;
         close.OnClick += f.Hide;
         backBtn.OnClick += f.Hide;
         root.SetActive(false);
@@ -207,16 +219,40 @@ public sealed class UIFinishGame : MBehaviour
 
     public bool Shown => Node.ActiveSelf;
 
-    public void Show()
+    /// <summary>Shows the table; with <paramref name="autoClose"/> it closes itself after <see cref="AutoCloseSeconds"/>.</summary>
+    public void Show(bool autoClose = false)
     {
         Node.SetActive(true);
         Node.SetAsLastSibling();
+        // The capture button stays within reach above the table.
+        _capture.Borrow(Node);
+        CloseAt = autoClose ? DeviceNow.AddSeconds(AutoCloseSeconds) : null;
+        ShowCloseCountdown();
+    }
+
+    public override void Update(float dt)
+    {
+        base.Update(dt);
+        if (CloseAt is not { } at || !Node.ActiveSelf) return;
+        if (DeviceNow >= at) Hide();
+        else ShowCloseCountdown();
+    }
+
+    private void ShowCloseCountdown()
+    {
+        if (btnClose.Node.Find("Label")?.GetComponent<Text>() is not { } label) return;
+        label.Value = CloseAt is { } at
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} ({1})", CloseLabel, (int)Math.Ceiling(Math.Max(0, (at - DeviceNow).TotalSeconds)))
+            : CloseLabel;
     }
 
     /// <summary>Closes the table; the close action runs once.</summary>
     public void Hide()
     {
         var wasShown = Node.ActiveSelf;
+        CloseAt = null;
+        ShowCloseCountdown();
+        _capture.Return();
         Node.SetActive(false);
         if (!wasShown) return;
         var a = OnClose;
@@ -224,9 +260,19 @@ public sealed class UIFinishGame : MBehaviour
         a?.Invoke();
     }
 
-    /// <summary>Asks before leaving the table to watch the deal again.</summary>
+    /// <summary>
+    /// Watches the deal again: between deals the replay opens over the table and returns to it; while a round runs
+    /// it would mean leaving the table, so the player is asked first.
+    /// </summary>
     public void ViewBattle()
     {
+        if (Parent is { } table && table.Room.State == 0)
+        {
+            var user = table.IsMember() ? table.MyName : table.Room.Owner;
+            Hide();
+            table.ViewLastDeal(user ?? "");
+            return;
+        }
         ViewManager.Instance.Confirm(ReplayQuestion, ok =>
         {
             if (!ok || Parent is not { } p) return;

@@ -29,10 +29,13 @@ public sealed class UISort : MBehaviour
     public Button btnSubmit { get; private set; } = null!;
     public Button btnAuto { get; private set; } = null!;
     public Node dragCanvas { get; private set; } = null!;
-    public List<Card> _cards { get; private set; } = new();
+    /// <summary>The cards drawn: the table's hand, or the board's own when it stands alone.</summary>
+    public List<Card> _cards => Hand.Cards;
+    public MbHand Hand => Parent?.Hand ?? _ownHand;
     public Tween? shark { get; private set; }
     public DragItem? item1 { get; private set; }
 
+    private readonly MbHand _ownHand = new();
     private Vector2 _frameOrigin;
     private bool _released;
     private InputRouter? _input;
@@ -145,14 +148,20 @@ public sealed class UISort : MBehaviour
     public void Initialize(MbGame? game)
     {
         if (game is null) return;
-        _cards = game.Cards;
-        for (var i = 0; i < Cards.Count; i++) Cards[i].Init(i < _cards.Count ? _cards[i] : null, i);
-        Info();
+        if (!ReferenceEquals(game.Cards, Hand.Cards)) Hand.Load(game.Cards);
+        Redraw();
         btnSpecialSubmit.Node.SetActive(Parent?.Room.Config.Area == 2);
         StopShake();
     }
 
     public void Reset() { }
+
+    /// <summary>Draws every slot from the hand and relabels (after a deal, or when the server put the order back).</summary>
+    public void Redraw()
+    {
+        for (var i = 0; i < Cards.Count; i++) Cards[i].Init(i < _cards.Count ? _cards[i] : null, i);
+        Info();
+    }
 
     public void Show() => Node.SetActive(true);
 
@@ -179,14 +188,14 @@ public sealed class UISort : MBehaviour
         failure.SetActive(MbUtils.Failure(new List<Card>(_cards)));
     }
 
-    private List<Card> Hand(int part) => MbUtils.CardsInPart(new List<Card>(_cards), part);
+    private List<Card> Part(int part) => MbUtils.CardsInPart(new List<Card>(_cards), part);
 
     /// <summary>Marks hand <paramref name="part"/> when it is weaker than hand <paramref name="part"/> + 1.</summary>
     public void PartType(int part)
     {
         States[part].Set(weaker: false);
-        var a = MbUtils.TypeOfPart(Hand(part), part);
-        var b = MbUtils.TypeOfPart(Hand(part + 1), part + 1);
+        var a = MbUtils.TypeOfPart(Part(part), part);
+        var b = MbUtils.TypeOfPart(Part(part + 1), part + 1);
         if (a < b)
         {
             States[part].Set(weaker: true);
@@ -195,26 +204,27 @@ public sealed class UISort : MBehaviour
         if (a > b) return;
         if (a == MbPartType.SANH)
         {
-            if (MbUtils.ValueOfSanh(Hand(part)) < MbUtils.ValueOfSanh(Hand(part + 1))) States[part].Set(weaker: true);
+            if (MbUtils.ValueOfSanh(Part(part)) < MbUtils.ValueOfSanh(Part(part + 1))) States[part].Set(weaker: true);
             return;
         }
         for (var i = 0; i <= 4; i++)
         {
-            var x = MbUtils.HightestValue(Hand(part), i);
-            var y = MbUtils.HightestValue(Hand(part + 1), i);
+            var x = MbUtils.HightestValue(Part(part), i);
+            var y = MbUtils.HightestValue(Part(part + 1), i);
             if (x == y) continue;
             if (x < y) States[part].Set(weaker: true);
             return;
         }
     }
 
-    /// <summary>Exchanges two positions, redraws both slots, tells the table and relabels.</summary>
+    /// <summary>Exchanges two positions (through the table, which tells the server), redraws both slots and relabels.</summary>
     public void Swap(int source, int target)
     {
-        (_cards[source], _cards[target]) = (_cards[target], _cards[source]);
+        if (Parent is { } table) table.Swap(source, target);
+        else Hand.Exchange(source, target);
+        if (source < 0 || target < 0 || source >= _cards.Count || target >= _cards.Count) return;
         Cards[source].Init(_cards[source], source);
         Cards[target].Init(_cards[target], target);
-        Parent?.Swap(source, target);
         Info();
     }
 

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Bank;
+
+namespace Quorvin.Service.Settings;
+
+/// <summary>
+/// Every setting of the service, in one table: a new setting is one line here and shows up as a switch, an
+/// environment variable, a settings-file key and a line of --help. Applied in this order.
+/// </summary>
+public static class SettingsTable
+{
+    public static readonly IReadOnlyList<Setting> All =
+    [
+        new("data-dir", SettingKind.Value, "Folder of the SQLite store", (s, v) => s.Server.DataDir = v)
+            { ValueName = "DIR", Default = "data" },
+        new("memory", SettingKind.Flag, "Keep everything in memory; nothing survives a restart",
+            (s, v) => { if (Flag(v)) s.Server.DataDir = null; }),
+        new("port", SettingKind.Value, "Port of the WebSocket session and the account service",
+            (s, v) => s.Server.Port = Port(v)) { ValueName = "PORT", Default = "5555" },
+        new("api-port", SettingKind.Value, "Port of the HTTP API, /healthz, /readyz and /metrics",
+            (s, v) => s.Server.ApiPort = Port(v)) { ValueName = "PORT", Default = "5556" },
+        new("public", SettingKind.Flag, "Listen on every interface instead of loopback only",
+            (s, v) => s.Server.ListenOnAllInterfaces = Flag(v)),
+        new("time-scale", SettingKind.Value, "Multiplies every game delay and deadline",
+            (s, v) => s.Server.TimeScale = Positive(v)) { ValueName = "FACTOR", Default = "1" },
+        new("version", SettingKind.Value, "The version the clients' version check is answered",
+            (s, v) => s.Server.CurrentVersion = v) { ValueName = "TEXT", Default = "1.0.0" },
+        new("no-bots", SettingKind.Flag, "Never seat bots at tables", (s, v) => { if (Flag(v)) s.Server.BotDelay = null; }),
+        new("gift-code", SettingKind.List, "Creates a gift code (repeatable)",
+            (s, v) => s.Server.Bank.GiftCodes.Add(GiftCodeSpec.Parse(v) ?? throw new SettingException("takes CODE:AMOUNT:USES")))
+            { ValueName = "CODE:AMOUNT:USES" },
+        new("test-card", SettingKind.List, "A card the test top-up gateway accepts (repeatable)",
+            (s, v) => s.Server.Bank.TestCards.Add(Card(v))) { ValueName = "TYPE:PIN:SERIAL:VALUE" },
+        new("drain-seconds", SettingKind.Value, "On SIGTERM, how long running rounds may finish before they are dropped with refunds",
+            (s, v) => s.Server.DrainTimeout = TimeSpan.FromSeconds(NonNegative(v))) { ValueName = "SECONDS", Default = "30" },
+        new("log-format", SettingKind.Value, "text, or json for one JSON object per line",
+            (s, v) => s.LogFormat = Enum<LogFormat>(v)) { ValueName = "FORMAT", Default = "text" },
+        new("log-level", SettingKind.Value, "Trace, Debug, Information, Warning, Error or Critical",
+            (s, v) => s.LogLevel = Enum<LogLevel>(v)) { ValueName = "LEVEL", Default = "Information" },
+    ];
+
+    /// <summary>The settings file itself: a switch and a variable, never a key of the file.</summary>
+    public static readonly Setting Config = new("config", SettingKind.Value,
+        "Settings file (JSON, keys as the switches without dashes)", (s, v) => s.ConfigFile = v)
+        { ValueName = "FILE", Default = DefaultConfigFile };
+
+    public const string DefaultConfigFile = "/etc/quorvin/server.json";
+
+    public static bool Flag(string v) => v.Trim().ToLowerInvariant() switch
+    {
+        "" or "1" or "true" or "yes" or "on" => true,
+        "0" or "false" or "no" or "off" => false,
+        _ => throw new SettingException("takes true or false"),
+    };
+
+    private static int Port(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
+            ? p
+            : throw new SettingException("takes a port number 0-65535");
+
+    private static double Positive(string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)
+            ? d
+            : throw new SettingException("takes a number above 0");
+
+    private static double NonNegative(string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 && d <= 3600
+            ? d
+            : throw new SettingException("takes seconds from 0 to 3600");
+
+    private static T Enum<T>(string v) where T : struct, Enum =>
+        System.Enum.TryParse<T>(v, ignoreCase: true, out var e) && System.Enum.IsDefined(e) && !int.TryParse(v, out _)
+            ? e
+            : throw new SettingException("takes one of " + string.Join(", ", System.Enum.GetNames<T>()).ToLowerInvariant());
+
+    private static TestCard Card(string text)
+    {
+        var p = text.Split(':');
+        if (p.Length != 4 || !int.TryParse(p[3], NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+            throw new SettingException("takes TYPE:PIN:SERIAL:VALUE");
+        return new TestCard(p[0], p[1], p[2], value);
+    }
+}

@@ -1,0 +1,322 @@
+namespace Quorvin.Mb.Coach;
+
+/// <summary>One player's part of a settled deal, as hindsight reads it.</summary>
+/// <param name="Cards">The final 13 cards in position order.</param>
+/// <param name="Special">The special holding of the dealt cards (<see cref="MbSpecialType.NONE"/> for none).</param>
+/// <param name="Declared">He declared it (only counts where declaring is required).</param>
+/// <param name="GaveUp">He left during the deal and is settled as fouled.</param>
+public sealed record HindsightSeat(IReadOnlyList<Card> Cards, MbSpecialType Special = MbSpecialType.NONE,
+    bool Declared = false, bool GaveUp = false);
+
+/// <summary>What a player won with his arrangement and what the best one would have won, in chi.</summary>
+/// <param name="Won">Chi his own arrangement won (the cards' part of the settlement: hands, all-hands, aces, fouls, special).</param>
+/// <param name="Best">Chi of the best response to the other players' actual hands.</param>
+/// <param name="BestCards">That best arrangement, in position order.</param>
+/// <param name="BestDeclares">The best response is declaring his special holding.</param>
+public sealed record HindsightResult(long Won, long Best, IReadOnlyList<Card> BestCards, bool BestDeclares)
+{
+    /// <summary>Chi the deal lost to arrangement.</summary>
+    public long Lost => Math.Max(0, Best - Won);
+}
+
+/// <summary>
+/// Hindsight after the deal: against the other players' actual final hands, every split of the player's 13 cards
+/// (and his special holding, where it may be declared) is settled the way the house settles a deal, and the best is
+/// kept. Money limits (balance cap, rake, chicken pot) are left out: it is a comparison of cards, in chi.
+/// </summary>
+public static class Hindsight
+{
+    private static readonly int[] Masks5 = Subsets(5);
+    private static readonly int[] Masks3 = Subsets(3);
+    private static readonly int[] Index3 = IndexOf(Masks3);
+    private static readonly int[] Index5 = IndexOf(Masks5);
+    // For each hand-0 mask, its 56 splits of the rest: (hand-1 mask index, hand-2 mask index).
+    private static readonly Lazy<(int B, int C)[]> Splits = new(BuildSplits);
+
+    /// <summary>Hindsight for <paramref name="userName"/> in a settled deal; null when he has no hand in it.</summary>
+    public static HindsightResult? Of(MbBattle battle, string userName)
+    {
+        ArgumentNullException.ThrowIfNull(battle);
+        if (userName is null || battle.AfterPlay is null || !battle.AfterPlay.TryGetValue(userName, out var mine)
+            || mine?.Cards is not { Count: 13 })
+            return null;
+        var others = battle.AfterPlay
+            .Where(kv => kv.Key != userName && kv.Value?.Cards is { Count: 13 })
+            .Select(kv => Seat(kv.Value))
+            .ToList();
+        if (others.Count == 0) return null;
+        try { return Of(Seat(mine), others, battle.area); }
+        catch (ArgumentException) { return null; }
+    }
+
+    private static HindsightSeat Seat(MbGame g) => new(g.Cards, g.MauBinh, g.BaoBinh, g.GiveUp);
+
+    /// <summary>Hindsight for <paramref name="me"/> against <paramref name="others"/> at a table of area <paramref name="area"/>.</summary>
+    public static HindsightResult Of(HindsightSeat me, IReadOnlyList<HindsightSeat> others, int area)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        ArgumentNullException.ThrowIfNull(others);
+        var seats = new List<HindsightSeat>(others.Count + 1) { me };
+        seats.AddRange(others);
+        long won = ChiOf(0, seats, area);
+        var opp = others.Select(o => Prepared.Of(o, area)).ToArray();
+        int n = seats.Count;
+
+        // Options that do not depend on the split: fouling, and the special holding.
+        long foulValue = 0;
+        foreach (var o in opp)
+            foulValue += o.Special != MbSpecialType.NONE ? -MbChi.Special(o.Special) : o.Fouled ? 0 : -MbChi.Foul;
+        var special = me.Special;
+        bool canDeclare = special != MbSpecialType.NONE;
+        long specialValue = 0;
+        foreach (var o in opp)
+            specialValue += MbChi.Special(special) - MbChi.Special(o.Special);
+        if (canDeclare && area < 2)
+        {
+            // Counted on its own wherever it is not declared: the arrangement does not matter.
+            return new HindsightResult(won, Math.Max(won, specialValue), me.Cards, true);
+        }
+
+        var sorted = me.Cards.OrderByDescending(c => c.Index).ToArray();
+        if (sorted.Length != 13 || sorted.Select(c => c.Index).Distinct().Count() != 13)
+            throw new ArgumentException("A hand holds 13 distinct cards of the deck.", nameof(me));
+        int aces = sorted.Count(c => c.Value == 12);
+
+        int m = opp.Length;
+        // Signed chi of each hand mask against each ordinary opponent at its position, from my side.
+        var s5 = new int[Masks5.Length];
+        var s3 = new int[Masks3.Length];
+        for (int k = 0; k < Masks5.Length; k++) s5[k] = Strength(sorted, Masks5[k]);
+        for (int k = 0; k < Masks3.Length; k++) s3[k] = Strength(sorted, Masks3[k]);
+        var v0 = new int[Masks5.Length * m];
+        var v1 = new int[Masks5.Length * m];
+        var v2 = new int[Masks3.Length * m];
+        for (int j = 0; j < m; j++)
+        {
+            if (!opp[j].Ordinary) continue;
+            for (int k = 0; k < Masks5.Length; k++)
+            {
+                v0[k * m + j] = HandChi(0, s5[k], opp[j].Keys[0]);
+                v1[k * m + j] = HandChi(1, s5[k], opp[j].Keys[1]);
+            }
+            for (int k = 0; k < Masks3.Length; k++)
+                v2[k * m + j] = HandChi(2, s3[k], opp[j].Keys[2]);
+        }
+
+        // What the specials and fouls of the others are worth whatever the split, and who could sweep the table.
+        long fixedPart = 0;
+        bool allOrdinary = true;
+        var aceDiff = new int[m];
+        var sweepsOthers = new bool[m];
+        for (int j = 0; j < m; j++)
+        {
+            var o = opp[j];
+            if (o.Special != MbSpecialType.NONE) fixedPart -= MbChi.Special(o.Special);
+            else if (o.Fouled) fixedPart += MbChi.Foul;
+            if (!o.Ordinary) { allOrdinary = false; continue; }
+            aceDiff[j] = aces - o.Aces;
+            sweepsOthers[j] = n >= 3;
+            for (int k = 0; k < m && sweepsOthers[j]; k++)
+            {
+                if (k == j) continue;
+                if (!opp[k].Ordinary || !(o.Keys[0] > opp[k].Keys[0] && o.Keys[1] > opp[k].Keys[1] && o.Keys[2] > opp[k].Keys[2]))
+                    sweepsOthers[j] = false;
+            }
+        }
+        bool canSweep = allOrdinary && n >= 3;
+
+        long best = long.MinValue;
+        int bestA = -1, bestB = -1, bestC = -1;
+        int foulA = -1, foulB = -1, foulC = -1;
+        var splits = Splits.Value;
+        for (int a = 0; a < Masks5.Length; a++)
+        {
+            int sa = s5[a];
+            for (int t = 0; t < 56; t++)
+            {
+                var (b, c) = splits[a * 56 + t];
+                if (MbEval.Fouls(sa, s5[b], s3[c]))
+                {
+                    if (foulA < 0) (foulA, foulB, foulC) = (a, b, c);
+                    continue;
+                }
+                long total = fixedPart, swept = 0;
+                bool sweepAll = canSweep;
+                for (int j = 0; j < m; j++)
+                {
+                    if (!opp[j].Ordinary) continue;
+                    int x = v0[a * m + j], y = v1[b * m + j], z = v2[c * m + j];
+                    int h = x + y + z;
+                    bool allWon = x > 0 && y > 0 && z > 0;
+                    bool allLost = x < 0 && y < 0 && z < 0;
+                    int pc = allWon || allLost ? 2 * h : h;
+                    total += pc + aceDiff[j];
+                    swept += pc;
+                    if (!allWon) sweepAll = false;
+                    if (allLost && sweepsOthers[j]) total += pc;
+                }
+                if (sweepAll) total += swept;
+                if (total > best)
+                {
+                    best = total;
+                    bestA = a;
+                    bestB = b;
+                    bestC = c;
+                }
+            }
+        }
+
+        // Against a player who sweeps the table, fouling (a fixed 6 chi each) can cost less than any ordinary split.
+        if (foulA >= 0 && foulValue > best) (best, bestA, bestB, bestC) = (foulValue, foulA, foulB, foulC);
+        var bestCards = new List<Card>(13);
+        Add(bestCards, sorted, Masks5[bestA]);
+        Add(bestCards, sorted, Masks5[bestB]);
+        Add(bestCards, sorted, Masks3[bestC]);
+        bool declares = false;
+        if (canDeclare && specialValue > best)
+        {
+            best = specialValue;
+            declares = true;
+            bestCards = me.Cards.ToList();
+        }
+        return new HindsightResult(won, Math.Max(best, won), bestCards, declares);
+    }
+
+    /// <summary>
+    /// The chi seat <paramref name="seat"/> takes from the cards in a deal of <paramref name="seats"/>: pairwise
+    /// hands, all-hands, aces, fouls and special holdings, and the all-hands bonus against the whole table.
+    /// </summary>
+    public static long ChiOf(int seat, IReadOnlyList<HindsightSeat> seats, int area)
+    {
+        var p = seats.Select(s => Prepared.Of(s, area)).ToArray();
+        int n = p.Length;
+        var pairCards = new long[n, n];
+        var pair = new long[n, n];
+        var wonAll = new int[n];
+        for (int i = 0; i < n; i++)
+        for (int j = i + 1; j < n; j++)
+        {
+            var a = p[i];
+            var b = p[j];
+            long chi = 0;
+            if (a.Special != MbSpecialType.NONE || b.Special != MbSpecialType.NONE)
+                chi = MbChi.Special(a.Special) - MbChi.Special(b.Special);
+            else if (a.Fouled != b.Fouled)
+                chi = a.Fouled ? -MbChi.Foul : MbChi.Foul;
+            else if (!a.Fouled)
+            {
+                long hands = 0;
+                int aw = 0, bw = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = HandChi(k, a.Keys[k], b.Keys[k]);
+                    if (v > 0) aw++;
+                    else if (v < 0) bw++;
+                    hands += v;
+                }
+                long cards = aw == 3 || bw == 3 ? 2 * hands : hands;
+                if (aw == 3) wonAll[i]++;
+                if (bw == 3) wonAll[j]++;
+                pairCards[i, j] = cards;
+                pairCards[j, i] = -cards;
+                chi = cards + a.Aces - b.Aces;
+            }
+            pair[i, j] = chi;
+            pair[j, i] = -chi;
+        }
+        long total = 0;
+        for (int j = 0; j < n; j++)
+            if (j != seat) total += pair[seat, j];
+        if (n >= 3)
+        {
+            for (int w = 0; w < n; w++)
+            {
+                if (wonAll[w] != n - 1) continue;
+                if (w == seat)
+                    for (int j = 0; j < n; j++) total += j == seat ? 0 : pairCards[seat, j];
+                else total += pairCards[seat, w];
+            }
+        }
+        return total;
+    }
+
+    /// <summary>Signed chi of hand <paramref name="part"/> of strength <paramref name="mine"/> against <paramref name="theirs"/>.</summary>
+    private static int HandChi(int part, int mine, int theirs) =>
+        mine > theirs ? MbChi.Hand(part, MbEval.Category(mine))
+        : mine < theirs ? -MbChi.Hand(part, MbEval.Category(theirs))
+        : 0;
+
+    private readonly struct Prepared
+    {
+        public MbSpecialType Special { get; init; }
+        public bool Fouled { get; init; }
+        public int[] Keys { get; init; }
+        public int Aces { get; init; }
+        public bool Ordinary => Special == MbSpecialType.NONE && !Fouled;
+
+        public static Prepared Of(HindsightSeat s, int area)
+        {
+            ArgumentNullException.ThrowIfNull(s);
+            var c = s.Cards;
+            if (c is null || c.Count != 13 || c.Any(x => x is null || !x.IsValid))
+                throw new ArgumentException("A hand holds 13 cards of the deck.", nameof(s));
+            var special = s.GaveUp ? MbSpecialType.NONE : area < 2 || s.Declared ? s.Special : MbSpecialType.NONE;
+            int[] keys =
+            [
+                MbEval.Strength5(c[0].Index, c[1].Index, c[2].Index, c[3].Index, c[4].Index),
+                MbEval.Strength5(c[5].Index, c[6].Index, c[7].Index, c[8].Index, c[9].Index),
+                MbEval.Strength3(c[10].Index, c[11].Index, c[12].Index),
+            ];
+            return new Prepared
+            {
+                Special = special,
+                Fouled = s.GaveUp || (special == MbSpecialType.NONE && MbEval.Fouls(keys[0], keys[1], keys[2])),
+                Keys = keys,
+                Aces = c.Count(x => x.Value == 12),
+            };
+        }
+    }
+
+    private static int Strength(Card[] sorted, int mask)
+    {
+        Span<int> idx = stackalloc int[5];
+        int n = 0;
+        for (int i = 0; i < 13; i++)
+            if ((mask >> i & 1) != 0) idx[n++] = sorted[i].Index;
+        return n == 5 ? MbEval.Strength5(idx[0], idx[1], idx[2], idx[3], idx[4]) : MbEval.Strength3(idx[0], idx[1], idx[2]);
+    }
+
+    private static void Add(List<Card> into, Card[] sorted, int mask)
+    {
+        for (int i = 0; i < 13; i++)
+            if ((mask >> i & 1) != 0) into.Add(sorted[i]);
+    }
+
+    private static int[] Subsets(int size)
+    {
+        var r = new List<int>();
+        for (int m = 0; m < 1 << 13; m++)
+            if (System.Numerics.BitOperations.PopCount((uint)m) == size) r.Add(m);
+        return r.ToArray();
+    }
+
+    private static int[] IndexOf(int[] masks)
+    {
+        var r = new int[1 << 13];
+        for (int i = 0; i < masks.Length; i++) r[masks[i]] = i;
+        return r;
+    }
+
+    private static (int, int)[] BuildSplits()
+    {
+        var r = new (int, int)[Masks5.Length * 56];
+        int n = 0;
+        foreach (int a in Masks5)
+        {
+            int rest = 0x1FFF ^ a;
+            foreach (int b in Masks5)
+                if ((b & ~rest) == 0) r[n++] = (Index5[b], Index3[rest ^ b]);
+        }
+        return r;
+    }
+}
