@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
@@ -75,7 +74,8 @@ public sealed class LoadSession
     /// <summary>Reads until the socket closes: answers to PINGs are timed, table envelopes drive the owner.</summary>
     public async Task ReadLoopAsync(CancellationToken ct)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(256 * 1024);
+        // Small at first; grown only for the few large envelopes (deal results), as a client would.
+        var buffer = new byte[2048];
         try
         {
             while (_ws.State == WebSocketState.Open)
@@ -84,9 +84,11 @@ public sealed class LoadSession
                 ValueWebSocketReceiveResult r;
                 do
                 {
-                    r = await _ws.ReceiveAsync(buffer.AsMemory(Math.Min(n, buffer.Length - 1024)), ct);
+                    if (n == buffer.Length) Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxEnvelope));
+                    r = await _ws.ReceiveAsync(buffer.AsMemory(n), ct);
                     if (r.MessageType == WebSocketMessageType.Close) return;
-                    n = Math.Min(n + r.Count, buffer.Length);
+                    n += r.Count;
+                    if (n == MaxEnvelope) n = 0; // larger than any envelope the game sends: keep only its tail
                 } while (!r.EndOfMessage);
                 OnMessage(buffer.AsSpan(0, n));
             }
@@ -94,10 +96,11 @@ public sealed class LoadSession
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
             if (!ct.IsCancellationRequested) _run.Dropped();
         }
     }
+
+    private const int MaxEnvelope = 1 << 20;
 
     private void OnMessage(ReadOnlySpan<byte> frame)
     {

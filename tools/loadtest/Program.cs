@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quorvin.LoadTest;
 
 /// <summary>
@@ -19,12 +21,9 @@ public static class Program
             return argv.Length == 0 ? 2 : 0;
         }
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { stop.Cancel(); }
-            catch (ObjectDisposedException) { }
-        };
+        // Ctrl+C and SIGTERM end the mode's wait; the process then shuts its host down in order.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try
         {
             var args = new Args(argv.Skip(1));
