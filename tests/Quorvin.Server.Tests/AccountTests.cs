@@ -2,11 +2,14 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests;
 
-public sealed class AccountTests : IAsyncLifetime
+public class AccountTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="AccountTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: Engine);
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     public static TheoryData<string, string, string, string> BadSignUps => new()
@@ -130,4 +133,9 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.False((await _server.SignInAsync(name)).Success);
         Assert.True((await _server.SignInAsync(name, "newpass9")).Success);
     }
+}
+
+public sealed class AccountTestsOnPostgres : AccountTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

@@ -433,7 +433,8 @@ public sealed class BankService
             if (n != 1) throw new Refused(BankTexts.CardRefused);
             await ExecAsync(db, tx, """
                 UPDATE accounts SET vip_point = vip_point + @p, first_charge = 1,
-                    vip_level = MAX(vip_level, (vip_point + @p) / @per) WHERE id = @id
+                    vip_level = CASE WHEN vip_level > (vip_point + @p) / @per THEN vip_level ELSE (vip_point + @p) / @per END
+                    WHERE id = @id
                 """, ("@p", points), ("@per", per), ("@id", id));
         }, s.Closing);
         if (refusal is not null) { s.Send(code, null, false, refusal); return; }

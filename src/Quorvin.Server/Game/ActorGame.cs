@@ -32,9 +32,6 @@ public sealed class ActorGame : ITableGame, ITableHost
     public static Func<TableActor, ITableGame> Factory(GameOptions options, IDealStore deals) =>
         actor => new ActorGame(actor, options, deals);
 
-    /// <summary>Every table of every server in the process created from now on gets this game side.</summary>
-    public static void Install(GameOptions options, IDealStore deals) => TableActor.GameFactory = Factory(options, deals);
-
     private IGameStorage Store => _actor.Store;
 
     // ---- what the actor asks of the game side

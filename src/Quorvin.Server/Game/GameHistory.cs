@@ -10,6 +10,8 @@ public sealed class GameHistory(IDealStore store)
 {
     public const int MaxPageSize = 50;
 
+    private readonly ArrangeLoss _arrangeLoss = new(store);
+
     public static bool Handles(int command) =>
         command == Commands.NH_LICHSU_DAU || command == Commands.NH_CHIAGA || command == Commands.PLAYER_INFO_BATTLE;
 
@@ -114,8 +116,11 @@ public sealed class GameHistory(IDealStore store)
     public SpecialRequestResult Stats(string userName, Player player)
     {
         var s = store.Stats(userName);
+        var loss = _arrangeLoss.Last(userName);
         return new SpecialRequestResult
         {
+            ArrangeLoss = loss,
+            ArrangeLossAverage = loss.Count == 0 ? 0 : loss.Average(),
             ThanBinh = s.Specials,
             TPS = s.StraightFlushes,
             BatGa = s.PotsTaken,

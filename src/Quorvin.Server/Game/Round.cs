@@ -10,6 +10,8 @@ public sealed class RoundPlayer
     public required string UserName { get; init; }
     public required int Seat { get; init; }
     public required bool IsBot { get; init; }
+    /// <summary>How a bot arranges; null for a person.</summary>
+    public Quorvin.Mb.Coach.BotStrength? Strength { get; init; }
     /// <summary>The account record as it was when the round started.</summary>
     public required Player Details { get; init; }
     public required List<Card> Dealt { get; init; }
@@ -90,6 +92,7 @@ public sealed class Round
         StartTime = StartTime,
         Done = p.Done,
         BaoBinh = p.Declared,
+        BotLevel = p.IsBot && p.Strength is { } strength ? (int)strength : null,
         swapLogs = p.Swaps.Select(s => new SwapLog { source = s.source, target = s.target }).ToList(),
     };
 

@@ -1,4 +1,5 @@
 using Quorvin.Mb;
+using Quorvin.Mb.Coach;
 
 namespace Quorvin.Server.Game;
 
@@ -100,6 +101,7 @@ public sealed class TableGame
             UserName = m.UserName!,
             Seat = m.Position,
             IsBot = m.Details?.IsBot == true,
+            Strength = m.Details?.IsBot == true ? BotArranger.FromCode(Config.BotLevel) : null,
             Details = snapshots[i],
             Dealt = hands[i],
             Cards = hands[i].ToList(),
@@ -373,6 +375,8 @@ public sealed class TableGame
         cur.Approval = next.Approval || next.CalPoint;
         cur.CalPoint = next.CalPoint;
         cur.Password = next.Password ?? "";
+        cur.BotLevel = (int)BotArranger.FromCode(next.BotLevel);
+        cur.Coach = next.Coach;
         if (!cur.CalPoint) ClearScores();
         _host.SendAll(Commands.ROOM_CHANGE_SETTING, cur, true, GameTexts.SettingsChanged);
     }
@@ -457,7 +461,8 @@ public sealed class TableGame
 
     private void ScheduleBot(Round round, RoundPlayer bot)
     {
-        double min = _options.BotMinDelay.TotalSeconds, max = Math.Max(min, _options.BotMaxDelay.TotalSeconds);
+        var (min, max) = BotPlay.Delay(bot.Strength ?? BotStrength.Expert, _options.BotMinDelay.TotalSeconds,
+            _options.BotMaxDelay.TotalSeconds);
         var delay = _options.Scaled(min + _botRandom.NextDouble() * (max - min));
         _host.Schedule(delay, () => PlayBot(round, bot));
     }
@@ -465,7 +470,8 @@ public sealed class TableGame
     private void PlayBot(Round round, RoundPlayer bot)
     {
         if (!ReferenceEquals(round, Current) || round.Phase != RoundPhase.Arranging || bot.GaveUp) return;
-        foreach (var (s, t) in BotPlay.SwapsTo(bot.Cards, BotPlay.Arrange(bot.Cards).Cards))
+        var strength = bot.Strength ?? BotStrength.Expert;
+        foreach (var (s, t) in BotPlay.SwapsTo(bot.Cards, BotArranger.Arrange(bot.Cards, strength, _botRandom)))
             Swap(bot.UserName, new SwapMessage { Source = s, Target = t });
         if (bot.Special != MbSpecialType.NONE && round.Area >= 2) Declare(bot.UserName);
         else if (!bot.Done)

@@ -9,8 +9,20 @@ public sealed class ServerOptions
     /// <summary>Folder of the SQLite file; null (with no <see cref="Storage"/>) keeps everything in memory.</summary>
     public string? DataDir { get; set; }
 
+    /// <summary>
+    /// When set, the data lives in this PostgreSQL database instead of the SQLite file (a secret: never logged or
+    /// shown; <see cref="Storage.PostgresGameStorage.Describe"/> gives the printable part).
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
     /// <summary>A ready store to use instead of the SQLite file (tests, fault injection, another engine).</summary>
     public IGameStorage? Storage { get; set; }
+
+    /// <summary>
+    /// Name of this server process among those sharing one database (presence rows carry it); the default suits a
+    /// single process. Each node of a cluster needs its own.
+    /// </summary>
+    public string NodeName { get; set; } = "local";
 
     /// <summary>WebSocket "/ws" and the account service. 0 = any free port.</summary>
     public int Port { get; set; } = 5555;

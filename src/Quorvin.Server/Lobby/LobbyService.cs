@@ -161,7 +161,7 @@ public sealed class LobbyService
     {
         var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var table = new TableActor(id, config, this, _store, _options, _logs.CreateLogger<TableActor>(),
-            _options.TableGameFactory ?? TableActor.GameFactory ?? DefaultTableGame);
+            _options.TableGameFactory ?? DefaultTableGame);
         _tables[id] = table;
         var outcome = await AskEnter(table, s, null, creator: true, reply);
         if (outcome != TableActor.EnterOutcome.Entered)

@@ -163,6 +163,36 @@ public static class Migrations
                 PRIMARY KEY (report_id, slot)
             );
             """),
+        // Private conversations: the lines of each pair of players (low id, high id) and, per player, each
+        // conversation with its unread count.
+        ("030_private_chat", """
+            CREATE TABLE IF NOT EXISTS chat_private_lines (
+                id INTEGER PRIMARY KEY,
+                low_id INTEGER NOT NULL,
+                high_id INTEGER NOT NULL,
+                from_id INTEGER NOT NULL,
+                to_id INTEGER NOT NULL,
+                created_ticks INTEGER NOT NULL,
+                message TEXT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS ix_chat_private_pair ON chat_private_lines(low_id, high_id, id);
+            CREATE TABLE IF NOT EXISTS chat_conversations (
+                owner_id INTEGER NOT NULL,
+                with_id INTEGER NOT NULL,
+                started INTEGER NOT NULL,
+                not_seen INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (owner_id, with_id)
+            );
+            """),
+        // Who is online: the node holding each signed-in account's session.
+        ("031_presence", """
+            CREATE TABLE IF NOT EXISTS presence (
+                account_id INTEGER NOT NULL PRIMARY KEY,
+                node TEXT NOT NULL,
+                since TEXT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS ix_presence_node ON presence(node);
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>

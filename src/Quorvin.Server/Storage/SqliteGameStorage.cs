@@ -18,7 +18,7 @@ public sealed class SqliteGameStorage : IGameStorage
     private SqliteConnection? _conn;
 
     /// <summary>Test seam: runs inside a booking after every row is written and before the commit.</summary>
-    internal Func<SqliteConnection, Task>? BeforeCommit { get; set; }
+    internal Func<DbConnection, Task>? BeforeCommit { get; set; }
 
     private SqliteGameStorage(string connectionString, bool inMemory)
     {

@@ -16,6 +16,8 @@ public static class SettingsTable
             { ValueName = "DIR", Default = "data" },
         new("memory", SettingKind.Flag, "Keep everything in memory; nothing survives a restart",
             (s, v) => { if (Flag(v)) s.Server.DataDir = null; }),
+        new("postgres", SettingKind.Value, "Keep the data in this PostgreSQL database instead of the SQLite store (Npgsql connection string)",
+            (s, v) => s.Server.PostgresConnectionString = ConnectionString(v)) { ValueName = "CONNECTION STRING", Secret = true },
         new("port", SettingKind.Value, "Port of the WebSocket session and the account service",
             (s, v) => s.Server.Port = Port(v)) { ValueName = "PORT", Default = "5555" },
         new("api-port", SettingKind.Value, "Port of the HTTP API, /healthz, /readyz and /metrics",
@@ -73,6 +75,13 @@ public static class SettingsTable
         System.Enum.TryParse<T>(v, ignoreCase: true, out var e) && System.Enum.IsDefined(e) && !int.TryParse(v, out _)
             ? e
             : throw new SettingException("takes one of " + string.Join(", ", System.Enum.GetNames<T>()).ToLowerInvariant());
+
+    private static string ConnectionString(string v)
+    {
+        try { _ = new Npgsql.NpgsqlConnectionStringBuilder(v); }
+        catch (ArgumentException) { throw new SettingException("is not a connection string"); }
+        return v;
+    }
 
     private static TestCard Card(string text)
     {

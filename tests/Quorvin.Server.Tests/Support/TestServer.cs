@@ -14,7 +14,8 @@ public sealed class TestServer : IAsyncDisposable
 
     private TestServer(ServerHandle handle) => Handle = handle;
 
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
+    /// <summary>Starts a server; with <see cref="StoreKind.Postgres"/> its data lives in a fresh database of the run's PostgreSQL.</summary>
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, StoreKind store = StoreKind.Sqlite)
     {
         var options = new ServerOptions
         {
@@ -25,9 +26,20 @@ public sealed class TestServer : IAsyncDisposable
             ServerProbeInterval = null,
             TimeScale = 1,
         };
+        if (store == StoreKind.Postgres)
+            options.PostgresConnectionString = await (await PostgresInstance.GetAsync()).CreateDatabaseAsync();
         configure?.Invoke(options);
         return new TestServer(await QuorvinServer.StartAsync(options, _ => { }));
     }
+
+    /// <summary>Starts a server on data that outlives it: a second server on the same place stands for a restart.</summary>
+    public static Task<TestServer> StartOnAsync(TestStores.Place place, Action<ServerOptions>? configure = null) =>
+        StartAsync(o =>
+        {
+            if (place.Kind == StoreKind.Sqlite) o.DataDir = place.Location;
+            else o.PostgresConnectionString = place.Location;
+            configure?.Invoke(o);
+        });
 
     public static string NewName(string prefix = "user") => prefix + Interlocked.Increment(ref _counter) + "x" + Random.Shared.Next(1000, 9999);
 
