@@ -73,6 +73,8 @@ public sealed partial class TableActor
                 Approval = config.Approval || config.CalPoint,
                 CalPoint = config.CalPoint,
                 Password = string.IsNullOrEmpty(config.Password) ? "" : config.Password,
+                BotLevel = (int)Quorvin.Mb.Coach.BotArranger.FromCode(config.BotLevel),
+                Coach = config.Coach,
             },
         };
         Snapshot = MakeSnapshot();
@@ -342,6 +344,7 @@ public sealed partial class TableActor
         if (_closed) return;
         if (notify) SendAll(Commands.ROOM_DELETE, Id);
         Game?.Closing();
+        _lobby.ClearInRound(this);
         _closed = true;
         foreach (var name in _links.Keys) _lobby.ClearTableOf(name, this);
         foreach (var bot in _bots) _lobby.Bots.Release(bot);

@@ -125,6 +125,8 @@ public sealed class UISort : MBehaviour
         b.btnSpecialSubmit.OnClick += () => b.Parent?.SubmitSpecial();
         b.btnAuto.OnClick += b.AutoArrange;
 
+        CoachPanel.Build(root, b);
+
         b.dragCanvas = Widgets.Node(root, "DragCanvas", 10, 10);
         b.dragCanvas.Stretch();
         b.dragCanvas.ReceivesPointer = false;
