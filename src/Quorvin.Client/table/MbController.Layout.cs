@@ -87,6 +87,8 @@ public sealed partial class MbController
             if (name == "btnChat") ChatIconNofi.Attach(b.Node, lobby: false);
             x -= 164;
         }
+        // The table's own capture button (the lobby's is hidden with the lobby); panels over the table borrow it.
+        CaptureButton.Create(bar, 120, 72, 26, CaptureButton.ShortLabel).Node.Anchored(1, 1).At(x, -20);
     }
 
     private static void BuildChick(Node root, MbController c) =>
