@@ -21,7 +21,7 @@ public sealed class LobbyTests : IDisposable
         F.SignInToLobby(new Player { UserName = user, DisplayName = display, FreeChargingCount = 2 });
         Assert.Equal(opens ? Quorvin.Views.TaoNhanVat : Quorvin.Views.Lobby, F.Top);
         Assert.Equal("2", Lobby.txtFreeCoin.Value);
-        Assert.Equal($"Chào mừng tài khoản {display} đến với cổng game Tavoria", Lobby.txtTicker.Value);
+        Assert.Equal($"Chào mừng tài khoản {display} đến với cổng game Quorvin", Lobby.txtTicker.Value);
     }
 
     [Fact]
