@@ -138,6 +138,23 @@ public sealed class AreaTests : IDisposable
         Assert.False(Area.areaToggles[2].IsOn);
     }
 
+    [Theory]
+    [InlineData(2, AreaCoin.MiddleLevelRefused)]
+    [InlineData(11, null)]
+    public void MiddleAreaEntryFollowsItsShownLevels(int lv, string? refusal)
+    {
+        EnterArea(5_000_000, lv);
+        var asks = F.SentOf(Events.ROOMS).Count;
+        Area.SelectArea(1);
+        Assert.Equal(refusal is null ? 1 : 0, Area.area);
+        Assert.Equal(refusal is null ? asks + 1 : asks, F.SentOf(Events.ROOMS).Count);
+        if (refusal is not null)
+        {
+            Assert.Equal(refusal, F.LastToast);
+            Assert.True(Area.areaToggles[0].IsOn);
+        }
+    }
+
     [Fact]
     public void SelectingTheSelectedAreaSendsNothing()
     {
