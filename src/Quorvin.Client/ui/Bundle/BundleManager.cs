@@ -152,7 +152,7 @@ public static class BundleManager
         try { return ViewLoader(name); }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"{BasePath.Views}{name}: {e.Message}");
+            Logged.Error($"{BasePath.Views}{name}: {e.Message}");
             return null;
         }
     }
@@ -293,7 +293,7 @@ public static class BundleManager
         foreach (var cb in waiting)
         {
             try { cb(sprite); }
-            catch (Exception e) { Console.Error.WriteLine("Picture callback failed: " + e.Message); }
+            catch (Exception e) { Logged.Error("Picture callback failed: " + e.Message); }
         }
     }
 }
