@@ -237,10 +237,16 @@ def draw_ace(img, t):
 
 
 COURT = {
-    # rank: (panel light, panel dark, robe accent, title)
-    "J": (hexc("#e8f1ff"), hexc("#2d5fa8"), hexc("#3fa36b"), "JACK"),
-    "Q": (hexc("#fff0f3"), hexc("#b3264a"), hexc("#e3a12b"), "QUEEN"),
-    "K": (hexc("#fff6e0"), hexc("#6b2a8c"), hexc("#c8102e"), "KING"),
+    # rank: (robe accent, title); the panel takes the suit's colour
+    "J": (hexc("#3fa36b"), "JACK"),
+    "Q": (hexc("#e3a12b"), "QUEEN"),
+    "K": (hexc("#2d5fa8"), "KING"),
+}
+
+# the court panel of each suit colour: (panel light, panel dark) - ink for spades and clubs, red for the others
+COURT_PANEL = {
+    False: (hexc("#eef0f4"), hexc("#23252d")),
+    True: (hexc("#fff1f1"), hexc("#b8142c")),
 }
 
 
@@ -298,7 +304,8 @@ def crown(d, cx, base_y, w, h, kind, fill, outline, jewel):
 
 def draw_court(img, rank, t):
     W, H = img.size
-    light, dark, accent, title = COURT[rank]
+    accent, title = COURT[rank]
+    light, dark = COURT_PANEL[t >= 2]
     col = suit_color(t)
     # the framed panel
     x0, y0, x1, y1 = int(W * 0.2), int(H * 0.135), int(W * 0.8), int(H * 0.865)

@@ -1,24 +1,37 @@
 using Quorvin.Server.Accounts;
 using Quorvin.Server.Storage;
+using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests;
 
-public sealed class LedgerTests : IAsyncLifetime
+/// <summary>The ledger's promises, held by each engine (the PostgreSQL run is <see cref="LedgerTestsOnPostgres"/>).</summary>
+public class LedgerTests : IAsyncLifetime
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvin-ledger-" + Guid.NewGuid().ToString("N"));
-    private SqliteGameStorage _store = null!;
+    private TestStores.Place _place = null!;
+    private IGameStorage _store = null!;
+
+    protected virtual StoreKind Kind => StoreKind.Sqlite;
 
     public async Task InitializeAsync()
     {
-        _store = SqliteGameStorage.InDirectory(_dir);
+        _place = await TestStores.NewPlaceAsync(Kind);
+        _store = _place.Open();
         await _store.InitAsync();
     }
 
     public async Task DisposeAsync()
     {
         await _store.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _place.Delete();
+    }
+
+    private Func<System.Data.Common.DbConnection, Task>? BeforeCommit
+    {
+        set
+        {
+            if (_store is SqliteGameStorage sqlite) sqlite.BeforeCommit = value;
+            else ((PostgresGameStorage)_store).BeforeCommit = value;
+        }
     }
 
     private async Task<AccountRow> NewAccountAsync(long coins)
@@ -74,7 +87,7 @@ public sealed class LedgerTests : IAsyncLifetime
         var b = await NewAccountAsync(5000);
         var totalBefore = await _store.GetLedgerTotalAsync();
         var entriesBefore = (await _store.GetLedgerAsync(Wallets.Player(a.Id), 0, 100)).Count;
-        _store.BeforeCommit = c =>
+        BeforeCommit = c =>
         {
             if (fault == "close") c.Close();
             else throw new IOException("disk gone");
@@ -84,10 +97,10 @@ public sealed class LedgerTests : IAsyncLifetime
             new Movement(Wallets.Player(a.Id), Wallets.Player(b.Id), 3000),
             new Movement(Wallets.House, Wallets.Player(b.Id), 10),
         ], "deal"));
-        _store.BeforeCommit = null;
+        BeforeCommit = null;
 
         // A fresh store on the same file sees the state before the transfer.
-        await using var reopened = SqliteGameStorage.InDirectory(_dir);
+        await using var reopened = _place.Open();
         await reopened.InitAsync();
         Assert.Equal(totalBefore, await reopened.GetLedgerTotalAsync());
         Assert.Equal(5000, await reopened.GetBalanceAsync(Wallets.Player(a.Id)));
@@ -124,13 +137,54 @@ public sealed class LedgerTests : IAsyncLifetime
     public async Task The_schema_is_created_once_and_accounts_survive_a_restart()
     {
         var a = await NewAccountAsync(1234);
-        await using var again = SqliteGameStorage.InDirectory(_dir);
+        await using var again = _place.Open();
         await again.InitAsync();
         await again.InitAsync();
         var read = await again.GetAccountByNameAsync(a.UserName.ToUpperInvariant());
         Assert.NotNull(read);
         Assert.Equal(1234, read.Zen);
         Assert.Null(await again.CreateAccountAsync(new AccountRow { UserName = a.UserName, PasswordHash = "x" }, 10));
+    }
+
+    [Fact]
+    public async Task Two_servers_on_the_same_data_migrate_once_and_race_one_name_to_one_account()
+    {
+        // A second and third store on the same data stand for other server processes starting at the same time.
+        await using var b = _place.Open();
+        await using var c = _place.Open();
+        await Task.WhenAll(b.InitAsync(), c.InitAsync());
+        var steps = await _store.InTransactionAsync(async (db, tx) =>
+        {
+            await using var cmd = Sql.Command(db, tx, "SELECT COUNT(*) FROM schema_migrations");
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+        });
+        Assert.Equal(Migrations.All.Count, steps);
+
+        var name = "race" + Guid.NewGuid().ToString("N")[..8];
+        var made = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => (i % 2 == 0 ? b : c)
+            .CreateAccountAsync(new AccountRow { UserName = name, PasswordHash = "x" }, 100)));
+        Assert.Single(made, a => a is not null);
+        Assert.Equal(100, (await _store.GetAccountByNameAsync(name))!.Zen);
+        Assert.Equal(0, await _store.GetLedgerTotalAsync());
+    }
+
+    [Fact]
+    public async Task Transfers_in_both_directions_at_once_all_complete_on_separate_connections()
+    {
+        // Opposite transfers between the same wallets would deadlock if the rows were locked in booking order.
+        await using var other = _place.Open();
+        await other.InitAsync();
+        var a = await NewAccountAsync(100_000);
+        var b = await NewAccountAsync(100_000);
+        var pot = Wallets.Pot("both-ways");
+        var tasks = Enumerable.Range(0, 60).Select(i => (i % 2 == 0 ? _store : other).BookAsync(i % 3 == 0
+            ? [new Movement(Wallets.Player(a.Id), Wallets.Player(b.Id), 10), new Movement(Wallets.Player(b.Id), pot, 1)]
+            : [new Movement(Wallets.Player(b.Id), Wallets.Player(a.Id), 10), new Movement(Wallets.Player(a.Id), pot, 1)], "mix"));
+        var results = await Task.WhenAll(tasks);
+        Assert.All(results, r => Assert.True(r.Ok, r.Error));
+        Assert.Equal(200_000 - 60, (await BalancesAsync(a, b)).Sum());
+        Assert.Equal(60, await _store.GetBalanceAsync(pot));
+        Assert.Equal(0, await _store.GetLedgerTotalAsync());
     }
 
     [Fact]
@@ -143,4 +197,9 @@ public sealed class LedgerTests : IAsyncLifetime
         Assert.Equal((2, 200L), (next!.FreeChargingCount, next.Zen));
         Assert.Equal(0, await _store.GetLedgerTotalAsync());
     }
+}
+
+public sealed class LedgerTestsOnPostgres : LedgerTests
+{
+    protected override StoreKind Kind => StoreKind.Postgres;
 }

@@ -4,11 +4,14 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests;
 
-public sealed class SessionTests : IAsyncLifetime
+public class SessionTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="SessionTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: Engine);
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     [Theory]
@@ -153,4 +156,9 @@ public sealed class SessionTests : IAsyncLifetime
         Assert.Equal(1_150_000, (await _server.Handle.Storage.GetAccountByNameAsync(c.UserName))!.Zen);
         Assert.Equal(0, await _server.Handle.Storage.GetLedgerTotalAsync());
     }
+}
+
+public sealed class SessionTestsOnPostgres : SessionTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

@@ -2,15 +2,18 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests;
 
-public sealed class TableTests : IAsyncLifetime
+public class TableTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="TableTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(o =>
     {
         o.ReconnectGrace = TimeSpan.FromSeconds(30);
         o.VoteKickTimeout = TimeSpan.FromSeconds(30);
-    });
+    }, Engine);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -309,4 +312,9 @@ public sealed class TableTests : IAsyncLifetime
         Assert.False(r.Success);
         Assert.False((await c.AskAsync(Commands.ROOM_CHANGE, new { RoomId = "999", IsFastJoin = false })).Success);
     }
+}
+
+public sealed class TableTestsOnPostgres : TableTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

@@ -45,6 +45,14 @@ public class CoachBenchmarks
         return _meters[i].Read(b).Current;
     }
 
+    /// <summary>The first reading of a deal: the best split is solved once, then kept for the deal.</summary>
+    [Benchmark]
+    public double MeterFirstReading()
+    {
+        int i = _next++ & (Boards - 1);
+        return new StrengthMeter().Read(_boards[i]).Best;
+    }
+
     [Benchmark]
     public double Hint()
     {

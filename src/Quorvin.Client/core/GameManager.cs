@@ -202,7 +202,6 @@ public sealed class GameManager
         NetManager.Instance = Net;
         HttpApi.Instance = Http;
         PingController.Instance = Ping;
-        VipConst.CurrentPlayer = () => Player;
         CoreLog.Sink = line => Logged.Log(line, LogLevel.Error);
         if (ViewManager.HasInstance)
         {

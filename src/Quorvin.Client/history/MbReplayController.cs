@@ -364,6 +364,7 @@ public sealed class MbReplayController : ViewController, IRoundTable
         BuildControls(root, c);
 
         c.UIFinishGame = UIFinishGame.Build(root, null);
+        c.UIFinishGame.ViewerName = () => c.LocalUser;
         // The replay's own controls watch again; the table's leave-and-watch button has no meaning here.
         c.UIFinishGame.Node.FindDeep("btnViewBattle")?.SetActive(false);
         return root;

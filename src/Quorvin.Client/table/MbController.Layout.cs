@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvin.Mb.Coach;
 using Quorvin.Ui;
 
 namespace Quorvin.View;
@@ -86,6 +87,8 @@ public sealed partial class MbController
             if (name == "btnChat") ChatIconNofi.Attach(b.Node, lobby: false);
             x -= 164;
         }
+        // The table's own capture button (the lobby's is hidden with the lobby); panels over the table borrow it.
+        CaptureButton.Create(bar, 120, 72, 26, CaptureButton.ShortLabel).Node.Anchored(1, 1).At(x, -20);
     }
 
     private static void BuildChick(Node root, MbController c) =>
@@ -185,6 +188,7 @@ public sealed partial class MbController
         a.ScoreBlock = score;
         score.SetActive(false);
         info.Node.SetActive(false);
+        BotBadge.Build(node, a);
         return a;
     }
 
@@ -271,14 +275,14 @@ public sealed partial class MbController
 
     private static UIOption BuildOption(Node panels, MbController c)
     {
-        var node = TableUi.Dialog(panels, "Option", "Cài đặt bàn", UIOption.Width, UIOption.OpenHeight);
+        var node = TableUi.Dialog(panels, "Option", "Cài đặt bàn", UIOption.Width, UIOption.OpenHeight + UIOption.CoachRowsHeight);
         var bg = node.Find("background")!;
         bg.Find("Rows")!.Destroy();
         var o = node.AddComponent<UIOption>();
         o.Table = c;
         o.Background = bg;
 
-        var body = Widgets.Node(bg, "Body", 640, 560);
+        var body = Widgets.Node(bg, "Body", 640, 560 + UIOption.CoachRowsHeight);
         body.Anchored(0.5f, 1).At(0, -110);
         var stakeCap = Widgets.Label(body, "StakeCaption", "Mức cược", Theme.FontBody, Theme.TextMuted, HAlign.Left, 220, 76);
         stakeCap.Node.Anchored(0, 1).At(0, 0);
@@ -292,8 +296,15 @@ public sealed partial class MbController
         o.tgTinhDiem.Node.Anchored(0, 1).At(0, -232);
         o.tgRoomPass = Widgets.Toggle(body, "tgRoomPass", "Mật khẩu bàn", 600, 64);
         o.tgRoomPass.Node.Anchored(0, 1).At(0, -302);
+        var botCap = Widgets.Label(body, "BotCaption", CoachTexts.BotCaption, Theme.FontBody, Theme.TextMuted, HAlign.Left, 220, 76);
+        botCap.Node.Anchored(0, 1).At(0, -376);
+        o.BotLevel = Widgets.Dropdown(body, "BotLevel",
+            [BotArranger.Text(BotStrength.Beginner), BotArranger.Text(BotStrength.Normal), BotArranger.Text(BotStrength.Expert)], 400, 76);
+        o.BotLevel.Node.Anchored(1, 1).At(0, -376);
+        o.tgCoach = Widgets.Toggle(body, "tgCoach", CoachTexts.RoomOption, 600, 64);
+        o.tgCoach.Node.Anchored(0, 1).At(0, -462);
         var passBlock = Widgets.Node(body, "PasswordBlock", 640, 90);
-        passBlock.Anchored(0, 1).At(0, -386);
+        passBlock.Anchored(0, 1).At(0, -536);
         o.Password = Widgets.Input(passBlock, "Password", "Nhập mật khẩu (2 - 6 ký tự)", 640, 80, ContentType.Standard, 6);
         o.PasswordBlock = passBlock;
 

@@ -14,6 +14,8 @@ public sealed class UIOption : Component
     public const float OpenHeight = 809.7f;
     public const float ClosedHeight = 604.1f;
     public const float Width = 744;
+    /// <summary>Height of the two rows of bots and coach, added to both panel heights.</summary>
+    public const float CoachRowsHeight = 150;
 
     public MbController? Table { get; set; }
     public Toggle tgNuoiga { get; set; } = null!;
@@ -23,6 +25,10 @@ public sealed class UIOption : Component
     public InputField Password { get; set; } = null!;
     public Node PasswordBlock { get; set; } = null!;
     public Dropdown CoinArea { get; set; } = null!;
+    /// <summary>Strength of the bots that fill empty seats (beginner, normal, expert).</summary>
+    public Dropdown BotLevel { get; set; } = null!;
+    /// <summary>The coach (strength meter and hint) is offered at the table.</summary>
+    public Toggle tgCoach { get; set; } = null!;
     public Node Background { get; set; } = null!;
     public Button Save { get; set; } = null!;
     public RoomConfig Config { get; private set; } = new();
@@ -65,12 +71,14 @@ public sealed class UIOption : Component
         var prices = AreaCoin.CointPrice(config.Area);
         for (var i = 0; i < prices.Count; i++)
             if (prices[i] == config.Cost) CoinArea.Value = i;
+        BotLevel.Value = (int)Quorvin.Mb.Coach.BotArranger.FromCode(config.BotLevel);
+        tgCoach.SetIsOnWithoutNotify(config.CoachOffered());
     }
 
     private void OpenPassword(bool open)
     {
         PasswordBlock.SetActive(open);
-        Background.TweenSize(new System.Numerics.Vector2(Width, open ? OpenHeight : ClosedHeight), 0.3f);
+        Background.TweenSize(new System.Numerics.Vector2(Width, (open ? OpenHeight : ClosedHeight) + CoachRowsHeight), 0.3f);
     }
 
     public void Show()
@@ -83,6 +91,8 @@ public sealed class UIOption : Component
         tgTinhDiem.Interactable = Editable;
         tgRoomPass.Interactable = Editable;
         CoinArea.Interactable = Editable;
+        BotLevel.Interactable = Editable;
+        tgCoach.Interactable = Editable;
         Node.SetActive(true);
         Node.SetAsLastSibling();
     }
@@ -103,6 +113,9 @@ public sealed class UIOption : Component
             CalPoint = tgTinhDiem.IsOn,
             Lock = Config.Lock,
             ChickCoin = Config.ChickCoin,
+            BotLevel = Math.Clamp(BotLevel.Value, 0, 2),
+            // Left to the area while the owner keeps the area's choice.
+            Coach = tgCoach.IsOn == Config.CoachOffered() ? Config.Coach : tgCoach.IsOn,
         };
         var zen = Table?.Me?.Zen ?? 0;
         if (zen * 25 < next.Cost)

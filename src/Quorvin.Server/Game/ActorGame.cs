@@ -32,9 +32,6 @@ public sealed class ActorGame : ITableGame, ITableHost
     public static Func<TableActor, ITableGame> Factory(GameOptions options, IDealStore deals) =>
         actor => new ActorGame(actor, options, deals);
 
-    /// <summary>Every table of every server in the process created from now on gets this game side.</summary>
-    public static void Install(GameOptions options, IDealStore deals) => TableActor.GameFactory = Factory(options, deals);
-
     private IGameStorage Store => _actor.Store;
 
     // ---- what the actor asks of the game side
@@ -45,7 +42,13 @@ public sealed class ActorGame : ITableGame, ITableHost
 
     public string? BeforeSeat(string userName) => Game.PayPotEntry(userName);
 
-    public void MemberAway(string userName, bool left) => Game.MemberLeft(userName);
+    // Only leaving gives up. A dropped player is away: his cards wait for him until the window closes (and he
+    // plays them as they stand), and he gives up only when his reconnection grace runs out (the table then
+    // takes him out, which comes here as leaving).
+    public void MemberAway(string userName, bool left)
+    {
+        if (left) Game.MemberLeft(userName);
+    }
 
     public void MemberBack(string userName) => Game.MemberReturned(userName);
 

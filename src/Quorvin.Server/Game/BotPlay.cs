@@ -1,10 +1,26 @@
 using Quorvin.Mb;
+using Quorvin.Mb.Coach;
 
 namespace Quorvin.Server.Game;
 
 /// <summary>How a bot arranges: the shared solver's arrangement, reached by exchanges like a player's own.</summary>
 public static class BotPlay
 {
+    /// <summary>
+    /// The range a bot's arranging time is drawn from, in seconds, given the table's range: a beginner fiddles
+    /// longer than a normal player, an expert sees his split sooner; all stay well inside the arranging window.
+    /// </summary>
+    public static (double Min, double Max) Delay(BotStrength strength, double min, double max)
+    {
+        max = Math.Max(min, max);
+        return strength switch
+        {
+            BotStrength.Beginner => (min + (max - min) * 0.25, max * 1.3),
+            BotStrength.Expert => (min, min + (max - min) * 0.75),
+            _ => (min, max),
+        };
+    }
+
     public static MbArrangement Arrange(IReadOnlyList<Card> cards) => MbSolver.Arrange(cards);
 
     /// <summary>

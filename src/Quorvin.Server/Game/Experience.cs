@@ -24,32 +24,19 @@ public static class AccountExperience
     {
         int lv;
         long exp;
-        await using (var read = db.CreateCommand())
+        // The no-op update takes the row's write lock before the read, so two deals ending at once for the same
+        // player cannot both start from the same experience.
+        await using (var read = Storage.Sql.Command(db, tx, "UPDATE accounts SET exp = exp WHERE id = @id RETURNING lv, exp", ("@id", accountId)))
+        await using (var r = await read.ExecuteReaderAsync())
         {
-            read.Transaction = tx;
-            read.CommandText = "SELECT lv, exp FROM accounts WHERE id = $id";
-            Add(read, "$id", accountId);
-            await using var r = await read.ExecuteReaderAsync();
             if (!await r.ReadAsync()) return false;
             lv = Convert.ToInt32(r.GetValue(0));
             exp = Convert.ToInt64(r.GetValue(1));
         }
         var (newLv, newExp) = Experience.Add(lv, exp, gained);
-        await using var write = db.CreateCommand();
-        write.Transaction = tx;
-        write.CommandText = "UPDATE accounts SET lv = $lv, exp = $exp WHERE id = $id";
-        Add(write, "$lv", newLv);
-        Add(write, "$exp", newExp);
-        Add(write, "$id", accountId);
+        await using var write = Storage.Sql.Command(db, tx, "UPDATE accounts SET lv = @lv, exp = @exp WHERE id = @id",
+            ("@lv", newLv), ("@exp", newExp), ("@id", accountId));
         await write.ExecuteNonQueryAsync();
         return true;
-    }
-
-    private static void Add(System.Data.Common.DbCommand cmd, string name, object value)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = name;
-        p.Value = value;
-        cmd.Parameters.Add(p);
     }
 }

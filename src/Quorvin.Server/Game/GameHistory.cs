@@ -10,6 +10,8 @@ public sealed class GameHistory(IDealStore store)
 {
     public const int MaxPageSize = 50;
 
+    private readonly ArrangeLoss _arrangeLoss = new(store);
+
     public static bool Handles(int command) =>
         command == Commands.NH_LICHSU_DAU || command == Commands.NH_CHIAGA || command == Commands.PLAYER_INFO_BATTLE;
 
@@ -66,7 +68,7 @@ public sealed class GameHistory(IDealStore store)
     /// <summary>A full deal entry of the history.</summary>
     public static GameBattle Entry(DealRecord r)
     {
-        var b = r.Battle;
+        var b = Scrubbed(r.Battle);
         return new GameBattle
         {
             RoomId = b.RoomId,
@@ -114,8 +116,11 @@ public sealed class GameHistory(IDealStore store)
     public SpecialRequestResult Stats(string userName, Player player)
     {
         var s = store.Stats(userName);
+        var loss = _arrangeLoss.Last(userName);
         return new SpecialRequestResult
         {
+            ArrangeLoss = loss,
+            ArrangeLossAverage = loss.Count == 0 ? 0 : loss.Average(),
             ThanBinh = s.Specials,
             TPS = s.StraightFlushes,
             BatGa = s.PotsTaken,
@@ -127,8 +132,21 @@ public sealed class GameHistory(IDealStore store)
     }
 
     /// <summary>"/api/public/log-game?id=": the deal with that id, for the replay.</summary>
-    public MbBattle? LogGame(string? id) => string.IsNullOrEmpty(id) ? null : store.Find(id)?.Battle;
+    public MbBattle? LogGame(string? id) => string.IsNullOrEmpty(id) ? null : Scrubbed(store.Find(id)?.Battle);
 
     /// <summary>"/api/public/last-game?username=": the newest deal the player played.</summary>
-    public MbBattle? LastGame(string? userName) => string.IsNullOrEmpty(userName) ? null : store.LastOf(userName)?.Battle;
+    public MbBattle? LastGame(string? userName) => string.IsNullOrEmpty(userName) ? null : Scrubbed(store.LastOf(userName)?.Battle);
+
+    /// <summary>
+    /// Deals are public, their players' private fields are not: the records in a battle keep only what a table
+    /// shows (deals stored by older versions carried more).
+    /// </summary>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(b))]
+    public static MbBattle? Scrubbed(MbBattle? b)
+    {
+        if (b is null) return null;
+        foreach (var g in b.BeforePlay.Values.Concat(b.AfterPlay.Values))
+            if (g is not null) g.Details = Sessions.PlayerView.Public(g.Details);
+        return b;
+    }
 }

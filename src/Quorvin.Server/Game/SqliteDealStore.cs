@@ -15,39 +15,39 @@ public static class DealTables
 
     public static void Save(DbConnection db, DbTransaction? tx, DealRecord record)
     {
-        Exec(db, tx, "INSERT INTO game_deals (id, created_ticks, room_id, description, battle) VALUES ($id, $t, $room, $d, $b)",
-            ("$id", record.Id), ("$t", record.CreatedOn.ToUniversalTime().Ticks), ("$room", record.RoomId),
-            ("$d", record.Description), ("$b", WireJson.Serialize(record.Battle)));
+        Exec(db, tx, "INSERT INTO game_deals (id, created_ticks, room_id, description, battle) VALUES (@id, @t, @room, @d, @b)",
+            ("@id", record.Id), ("@t", record.CreatedOn.ToUniversalTime().Ticks), ("@room", record.RoomId),
+            ("@d", record.Description), ("@b", WireJson.Serialize(record.Battle)));
         foreach (var l in record.Lines)
             Exec(db, tx, """
                 INSERT INTO game_deal_lines (deal_id, user_name, created_ticks, local_day, total_coin, balance_after,
                     special, straight_flushes, middle_quads, pot_won)
-                VALUES ($id, $u, $t, $day, $tc, $bal, $sp, $tps, $tq, $pot)
+                VALUES (@id, @u, @t, @day, @tc, @bal, @sp, @tps, @tq, @pot)
                 """,
-                ("$id", record.Id), ("$u", l.UserName), ("$t", record.CreatedOn.ToUniversalTime().Ticks),
-                ("$day", Day(record.CreatedOn)), ("$tc", l.TotalCoin), ("$bal", l.BalanceAfter), ("$sp", l.Special ? 1 : 0),
-                ("$tps", l.StraightFlushes), ("$tq", l.MiddleFourOfAKind ? 1 : 0), ("$pot", l.PotWon));
+                ("@id", record.Id), ("@u", l.UserName), ("@t", record.CreatedOn.ToUniversalTime().Ticks),
+                ("@day", Day(record.CreatedOn)), ("@tc", l.TotalCoin), ("@bal", l.BalanceAfter), ("@sp", l.Special ? 1 : 0),
+                ("@tps", l.StraightFlushes), ("@tq", l.MiddleFourOfAKind ? 1 : 0), ("@pot", l.PotWon));
     }
 
     /// <summary>The server's local day of a deal, which the date search of the history filters on.</summary>
     private static string Day(DateTime t) => DateOnly.FromDateTime(t.ToUniversalTime().ToLocalTime()).ToString("yyyy-MM-dd");
 
     public static DealRecord? Find(DbConnection db, DbTransaction? tx, string id) =>
-        string.IsNullOrEmpty(id) ? null : Query(db, tx, "SELECT id FROM game_deals WHERE id = $p0", [id]).FirstOrDefault();
+        string.IsNullOrEmpty(id) ? null : Query(db, tx, "SELECT id FROM game_deals WHERE id = @p0", [id]).FirstOrDefault();
 
     public static DealRecord? LastOf(DbConnection db, DbTransaction? tx, string userName) =>
         string.IsNullOrEmpty(userName) ? null
-            : Query(db, tx, "SELECT deal_id FROM game_deal_lines WHERE user_name = $p0 ORDER BY created_ticks DESC LIMIT 1", [userName]).FirstOrDefault();
+            : Query(db, tx, "SELECT deal_id FROM game_deal_lines WHERE user_name = @p0 ORDER BY created_ticks DESC LIMIT 1", [userName]).FirstOrDefault();
 
     public static (IReadOnlyList<DealRecord>, int) Page(DbConnection db, DbTransaction? tx, string userName, int page, int pageSize,
         DateOnly? day, bool potOnly)
     {
-        var where = "user_name = $p0" + (day is null ? "" : " AND local_day = $p1") + (potOnly ? " AND pot_won > 0" : "");
+        var where = "user_name = @p0" + (day is null ? "" : " AND local_day = @p1") + (potOnly ? " AND pot_won > 0" : "");
         object[] args = day is null ? [userName ?? ""] : [userName ?? "", day.Value.ToString("yyyy-MM-dd")];
         var total = Convert.ToInt32(Scalar(db, tx, $"SELECT COUNT(*) FROM game_deal_lines WHERE {where}", args));
         object[] paged = [.. args, Math.Max(1, pageSize), (long)Math.Max(0, page) * Math.Max(1, pageSize)];
         var n = args.Length;
-        var items = Query(db, tx, $"SELECT deal_id FROM game_deal_lines WHERE {where} ORDER BY created_ticks DESC LIMIT $p{n} OFFSET $p{n + 1}", paged);
+        var items = Query(db, tx, $"SELECT deal_id FROM game_deal_lines WHERE {where} ORDER BY created_ticks DESC LIMIT @p{n} OFFSET @p{n + 1}", paged);
         return (items, total);
     }
 
@@ -56,8 +56,8 @@ public static class DealTables
         using var cmd = Sql.Command(db, tx, """
             SELECT COUNT(*), COALESCE(SUM(special), 0), COALESCE(SUM(straight_flushes), 0),
                    COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0)
-            FROM game_deal_lines WHERE user_name = $u
-            """, ("$u", userName ?? ""));
+            FROM game_deal_lines WHERE user_name = @u
+            """, ("@u", userName ?? ""));
         using var r = cmd.ExecuteReader();
         r.Read();
         return new DealStats(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
@@ -72,7 +72,7 @@ public static class DealTables
 
     private static object? Scalar(DbConnection db, DbTransaction? tx, string sql, object[] args)
     {
-        using var cmd = Sql.Command(db, tx, sql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray());
+        using var cmd = Sql.Command(db, tx, sql, args.Select((a, i) => ("@p" + i, (object?)a)).ToArray());
         return cmd.ExecuteScalar();
     }
 
@@ -80,7 +80,7 @@ public static class DealTables
     private static List<DealRecord> Query(DbConnection db, DbTransaction? tx, string idSql, object[] args)
     {
         var ids = new List<string>();
-        using (var cmd = Sql.Command(db, tx, idSql, args.Select((a, i) => ("$p" + i, (object?)a)).ToArray()))
+        using (var cmd = Sql.Command(db, tx, idSql, args.Select((a, i) => ("@p" + i, (object?)a)).ToArray()))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) ids.Add(r.GetString(0));
         var result = new List<DealRecord>(ids.Count);
@@ -88,7 +88,7 @@ public static class DealTables
         {
             DateTime created;
             string room, description, json;
-            using (var cmd = Sql.Command(db, tx, "SELECT created_ticks, room_id, description, battle FROM game_deals WHERE id = $id", ("$id", id)))
+            using (var cmd = Sql.Command(db, tx, "SELECT created_ticks, room_id, description, battle FROM game_deals WHERE id = @id", ("@id", id)))
             using (var r = cmd.ExecuteReader())
             {
                 if (!r.Read()) continue;
@@ -107,8 +107,8 @@ public static class DealTables
     {
         using var cmd = Sql.Command(db, tx, """
             SELECT user_name, total_coin, balance_after, special, straight_flushes, middle_quads, pot_won
-            FROM game_deal_lines WHERE deal_id = $id
-            """, ("$id", id));
+            FROM game_deal_lines WHERE deal_id = @id
+            """, ("@id", id));
         using var r = cmd.ExecuteReader();
         var lines = new List<DealLine>();
         while (r.Read())

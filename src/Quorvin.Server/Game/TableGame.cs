@@ -1,4 +1,5 @@
 using Quorvin.Mb;
+using Quorvin.Mb.Coach;
 
 namespace Quorvin.Server.Game;
 
@@ -94,17 +95,21 @@ public sealed class TableGame
             foreach (var m in seated) _host.PlayerChanged(m.UserName!);
         }
 
+        // What each player can lose is fixed now, at the deal.
+        var atRisk = seated.ToDictionary(m => m.UserName!, m => _host.BalanceOf(m.UserName!));
         var hands = _options.Deal(seated.Count);
         var players = seated.Select((m, i) => new RoundPlayer
         {
             UserName = m.UserName!,
             Seat = m.Position,
             IsBot = m.Details?.IsBot == true,
+            Strength = m.Details?.IsBot == true ? BotArranger.FromCode(Config.BotLevel) : null,
             Details = snapshots[i],
             Dealt = hands[i],
             Cards = hands[i].ToList(),
             Special = Dealer.Recognise(hands[i]),
             PotPaid = pot ? cost : 0,
+            AtRisk = atRisk[m.UserName!],
         }).ToList();
 
         var round = new Round(_host, _options, _store, players, Room.GameCount, OnRoundOver);
@@ -210,8 +215,8 @@ public sealed class TableGame
     // ---- Members leaving and coming back -------------------------------------------------------------------------
 
     /// <summary>
-    /// A member left or dropped during the round: he gives up. When fewer than two players are left while the
-    /// cards are being arranged, the round cannot go on and is dropped.
+    /// A member left during the round: he gives up and is settled as fouled. The round goes on even with one
+    /// player left; dropping it here would let a losing player void his deal by leaving.
     /// </summary>
     public void MemberLeft(string userName)
     {
@@ -219,8 +224,7 @@ public sealed class TableGame
         if (round is null || round.Player(userName) is null) return;
         if (round.Phase != RoundPhase.Arranging) return;
         round.Left(userName);
-        if (round.Present < 2) round.Drop();
-        else round.CheckAllDone();
+        round.CheckAllDone();
     }
 
     /// <summary>A player is back during the round: he plays on and gets the round's state.</summary>
@@ -373,6 +377,8 @@ public sealed class TableGame
         cur.Approval = next.Approval || next.CalPoint;
         cur.CalPoint = next.CalPoint;
         cur.Password = next.Password ?? "";
+        cur.BotLevel = (int)BotArranger.FromCode(next.BotLevel);
+        cur.Coach = next.Coach;
         if (!cur.CalPoint) ClearScores();
         _host.SendAll(Commands.ROOM_CHANGE_SETTING, cur, true, GameTexts.SettingsChanged);
     }
@@ -457,7 +463,8 @@ public sealed class TableGame
 
     private void ScheduleBot(Round round, RoundPlayer bot)
     {
-        double min = _options.BotMinDelay.TotalSeconds, max = Math.Max(min, _options.BotMaxDelay.TotalSeconds);
+        var (min, max) = BotPlay.Delay(bot.Strength ?? BotStrength.Expert, _options.BotMinDelay.TotalSeconds,
+            _options.BotMaxDelay.TotalSeconds);
         var delay = _options.Scaled(min + _botRandom.NextDouble() * (max - min));
         _host.Schedule(delay, () => PlayBot(round, bot));
     }
@@ -465,7 +472,8 @@ public sealed class TableGame
     private void PlayBot(Round round, RoundPlayer bot)
     {
         if (!ReferenceEquals(round, Current) || round.Phase != RoundPhase.Arranging || bot.GaveUp) return;
-        foreach (var (s, t) in BotPlay.SwapsTo(bot.Cards, BotPlay.Arrange(bot.Cards).Cards))
+        var strength = bot.Strength ?? BotStrength.Expert;
+        foreach (var (s, t) in BotPlay.SwapsTo(bot.Cards, BotArranger.Arrange(bot.Cards, strength, _botRandom)))
             Swap(bot.UserName, new SwapMessage { Source = s, Target = t });
         if (bot.Special != MbSpecialType.NONE && round.Area >= 2) Declare(bot.UserName);
         else if (!bot.Done)

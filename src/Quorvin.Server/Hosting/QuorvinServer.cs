@@ -24,11 +24,11 @@ public static class QuorvinServer
     public static async Task<ServerHandle> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null,
         CancellationToken ct = default)
     {
-        var storage = options.Storage ?? (options.DataDir is null
-            ? SqliteGameStorage.InMemory()
-            : SqliteGameStorage.InDirectory(options.DataDir));
+        var storage = options.Storage ?? OpenStorage(options);
         var ownsStorage = options.Storage is null;
         await storage.InitAsync(ct);
+        // Pots left open by a process that died are paid back to their payers before any table opens.
+        await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
 
         var port = options.Port;
         var apiPort = options.ApiPort;
@@ -58,6 +58,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton(sp => options.Metrics ? MeteredStorage.Wrap(storage, sp.GetRequiredService<ServerMetrics>()) : storage);
         builder.Services.AddSingleton<IRecoverySender>(sp =>
             options.RecoverySender ?? new LogRecoverySender(sp.GetRequiredService<ILogger<LogRecoverySender>>()));
+        builder.Services.AddSingleton(_ => new HashingPool(options.PasswordWorkers, options.PasswordQueueLimit));
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<SessionHub>();
         builder.Services.AddSingleton<AccountCommands>();
@@ -69,6 +70,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Mail.MailService>();
         builder.Services.AddSingleton<Bank.BankService>();
         builder.Services.AddSingleton<Feedback.FeedbackService>();
+        builder.Services.AddSingleton<PresenceBook>();
         if (options.DrainTimeout is { } drain)
         {
             builder.Services.AddSingleton<SessionDrain>();
@@ -101,6 +103,7 @@ public static class QuorvinServer
         app.Services.GetRequiredService<Mail.MailService>().Register();
         await app.Services.GetRequiredService<Bank.BankService>().RegisterAsync(ct);
         app.Services.GetRequiredService<Feedback.FeedbackService>().Register();
+        await app.Services.GetRequiredService<PresenceBook>().RegisterAsync(ct);
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;
@@ -136,6 +139,11 @@ public static class QuorvinServer
             new Uri($"ws://{main.Host}:{main.Port}/ws"), new Uri($"http://{main.Host}:{main.Port}"),
             new Uri($"http://{api.Host}:{api.Port}"));
     }
+
+    private static IGameStorage OpenStorage(ServerOptions options) =>
+        options.PostgresConnectionString is { } pg ? PostgresGameStorage.Connect(pg)
+        : options.DataDir is null ? SqliteGameStorage.InMemory()
+        : SqliteGameStorage.InDirectory(options.DataDir);
 
     private static bool IsFree(int port, bool any)
     {

@@ -2,7 +2,10 @@ using System.Data.Common;
 
 namespace Quorvin.Server.Storage;
 
-/// <summary>Parameterised commands: values always travel as parameters, never inside the SQL text.</summary>
+/// <summary>
+/// Parameterised commands: values always travel as parameters, never inside the SQL text. The same SQL runs on
+/// SQLite and PostgreSQL, so flags go in as 0/1 integers (the schema keeps them in integer columns on both).
+/// </summary>
 internal static class Sql
 {
     public static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string Name, object? Value)[] ps)
@@ -14,7 +17,12 @@ internal static class Sql
         {
             var p = cmd.CreateParameter();
             p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
+            p.Value = value switch
+            {
+                null => DBNull.Value,
+                bool b => b ? 1L : 0L,
+                _ => value,
+            };
             cmd.Parameters.Add(p);
         }
         return cmd;

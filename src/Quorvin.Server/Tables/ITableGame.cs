@@ -1,7 +1,7 @@
 namespace Quorvin.Server.Tables;
 
 /// <summary>
-/// The round side of a table, attached to its <see cref="TableActor"/> by <see cref="TableActor.GameFactory"/>.
+/// The round side of a table, attached to its <see cref="TableActor"/> by the server's game factory (<see cref="Hosting.ServerOptions.TableGameFactory"/>, else the server's own rounds).
 /// Every call comes on the actor's loop, one at a time, so the round needs no locks; it changes the actor's
 /// <see cref="TableActor.Room"/> round fields in place and talks to the table through the actor's methods.
 /// </summary>

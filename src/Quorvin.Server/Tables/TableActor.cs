@@ -32,12 +32,6 @@ public sealed partial class TableActor
     private int _botGeneration;
     private bool _closed;
 
-    /// <summary>
-    /// Attaches the round side to every new table of every server in the process, unless the server's
-    /// <see cref="ServerOptions.TableGameFactory"/> is set; null leaves tables without rounds.
-    /// </summary>
-    public static Func<TableActor, ITableGame>? GameFactory { get; set; }
-
     /// <summary>The table's room. Only the loop reads or changes it.</summary>
     public Room Room { get; }
 
@@ -79,10 +73,12 @@ public sealed partial class TableActor
                 Approval = config.Approval || config.CalPoint,
                 CalPoint = config.CalPoint,
                 Password = string.IsNullOrEmpty(config.Password) ? "" : config.Password,
+                BotLevel = (int)Quorvin.Mb.Coach.BotArranger.FromCode(config.BotLevel),
+                Coach = config.Coach,
             },
         };
         Snapshot = MakeSnapshot();
-        Game = (gameFactory ?? options.TableGameFactory ?? GameFactory)?.Invoke(this);
+        Game = (gameFactory ?? options.TableGameFactory)?.Invoke(this);
         _loop = Task.Run(RunAsync);
     }
 
@@ -348,6 +344,7 @@ public sealed partial class TableActor
         if (_closed) return;
         if (notify) SendAll(Commands.ROOM_DELETE, Id);
         Game?.Closing();
+        _lobby.ClearInRound(this);
         _closed = true;
         foreach (var name in _links.Keys) _lobby.ClearTableOf(name, this);
         foreach (var bot in _bots) _lobby.Bots.Release(bot);

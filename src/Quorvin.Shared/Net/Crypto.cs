@@ -14,11 +14,7 @@ public static class Crypto
     public const int Iterations = 1000;
     public const int IvLength = 16;
 
-    /// <summary>The shared passphrase (28 ASCII characters). Empty until configured.</summary>
-    public static string SharedSecret { get; set; } = "";
-
-    public static string Encrypt(object? obj) => Encrypt(obj, SharedSecret);
-
+    /// <summary>Encrypts <paramref name="obj"/>'s JSON under <paramref name="sharedSecret"/> (the deployment's passphrase).</summary>
     public static string Encrypt(object? obj, string sharedSecret)
     {
         var plainText = obj is null ? "" : Utils.ToJson(obj);
@@ -43,8 +39,6 @@ public static class Crypto
             CryptographicOperations.ZeroMemory(key);
         }
     }
-
-    public static T? Decrypt<T>(string cipherText) => Decrypt<T>(cipherText, SharedSecret);
 
     /// <exception cref="FormatException">Not Base64.</exception>
     /// <exception cref="InvalidDataException">The IV framing is wrong.</exception>
@@ -96,9 +90,6 @@ public static partial class Utils
     /// The encrypted request body {"Data": cipher text}. Named apart from the plain builder: with one name, type
     /// inference would silently pick the encrypted form for every plain call.
     /// </summary>
-    public static string ToEncryptedRequestBody<T>(T value) => ToJson(new { Data = Crypto.Encrypt(value) });
-
-    public static string Encrypt(object? value) => Crypto.Encrypt(value);
-
-    public static T? Decrypt<T>(string text) => Crypto.Decrypt<T>(text);
+    public static string ToEncryptedRequestBody<T>(T value, string sharedSecret) =>
+        ToJson(new { Data = Crypto.Encrypt(value, sharedSecret) });
 }

@@ -65,6 +65,9 @@ public sealed class S2CInfoBatGa
     public int TQCG { get; set; }
     public int GameCount { get; set; }
     public int WinCount { get; set; }
+    /// <summary>Chi each of the player's last deals (oldest first) lost to arrangement; empty without deals.</summary>
+    public List<long>? ArrangeLoss { get; set; }
+    public double ArrangeLossAverage { get; set; }
 }
 
 /// <summary>Reads the size of a PNG from its header without decoding it.</summary>

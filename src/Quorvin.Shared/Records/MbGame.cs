@@ -26,6 +26,8 @@ public class MbGame : IJsonOnDeserialized
     public bool IsFailure { get; set; }
     /// <summary>Every exchange of two positions made while arranging, in order.</summary>
     public List<SwapLog> swapLogs { get; set; } = new();
+    /// <summary>A bot's strength (0 beginner, 1 normal, 2 expert) as it arranged this hand; null for a person.</summary>
+    public int? BotLevel { get; set; }
 
     /// <summary>A fouled or special hand is shown face up at once instead of hand by hand.</summary>
     public bool IsShowAllCard() => IsFailure || MauBinh != MbSpecialType.NONE;

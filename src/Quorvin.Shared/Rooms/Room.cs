@@ -58,6 +58,16 @@ public sealed class RoomConfig : IRoomConfig
     public string? Password { get; set; }
     public int Area { get; set; }
     public long ChickCoin { get; set; }
+    /// <summary>How well the bots that fill empty seats arrange: 0 beginner, 1 normal, 2 expert (the default).</summary>
+    public int BotLevel { get; set; } = 2;
+    /// <summary>
+    /// The arranging coach (strength meter and hint) at this table: null leaves it to the area (on, except in the
+    /// high-stakes area), true or false is the owner's choice.
+    /// </summary>
+    public bool? Coach { get; set; }
+
+    /// <summary>The coach is offered at this table.</summary>
+    public bool CoachOffered() => Coach ?? Area < 2;
 
     /// <summary>A chicken pot exists when the whole 64-bit amount is positive.</summary>
     public bool HasChickPot() => ChickCoin > 0;
@@ -106,4 +116,8 @@ public sealed class SpecialRequestResult
     public int GameCount { get; set; }
     public string? DisplayName { get; set; }
     public int UserId { get; set; }
+    /// <summary>Chi each of the player's last deals (at most 100, oldest first) lost to arrangement, by hindsight.</summary>
+    public List<long> ArrangeLoss { get; set; } = new();
+    /// <summary>The average of <see cref="ArrangeLoss"/>, 0 without deals.</summary>
+    public double ArrangeLossAverage { get; set; }
 }

@@ -19,9 +19,6 @@ public sealed class VIPScore
 
 public static class VipConst
 {
-    /// <summary>Supplies the signed-in player for <see cref="vip"/>; set by the application root.</summary>
-    public static Func<Player?> CurrentPlayer { get; set; } = () => null;
-
     public static VIPType VIP(Player? player) => Tier(player?.VipLevel ?? 0);
 
     public static VIPType Tier(int vipLevel) => vipLevel switch
@@ -32,9 +29,6 @@ public static class VipConst
         <= 40 => VIPType.VANG,
         _ => VIPType.KIMCUONG,
     };
-
-    /// <summary>The signed-in player's VIP score.</summary>
-    public static VIPScore vip => Score(CurrentPlayer());
 
     public static VIPScore Score(Player? player)
     {

@@ -244,7 +244,7 @@ public sealed class AreaTests : IDisposable
         form.drCost.Value = 0;
         form.Confirm();
         var sent = Utils.ToJson(F.SentOf(Commands.ROOM_NEW).Single().Data);
-        Assert.Equal("""{"Cost":5000,"RaisingChick":false,"Lock":false,"Approval":true,"CalPoint":true,"Password":"abc","Area":0,"ChickCoin":0}""", sent);
+        Assert.Equal("""{"Cost":5000,"RaisingChick":false,"Lock":false,"Approval":true,"CalPoint":true,"Password":"abc","Area":0,"ChickCoin":0,"BotLevel":2,"Coach":null}""", sent);
         form.tgRoomPass.IsOn = false;
         Assert.False(form.passPanel.ActiveSelf);
         F.Host.Run(0.35f);
@@ -278,7 +278,7 @@ public sealed class AreaTests : IDisposable
         Assert.Equal(RoomRules.ReturnQuestion("31"), F.Views.confirm.Message.Value);
         F.Host.Click(F.Views.confirm.Ok.Node);
         var body = Utils.ToJson(F.SentOf(Commands.ROOM_CHANGE).Single().Data);
-        Assert.Equal("""{"RoomId":"31","IsFastJoin":false,"RoomConfig":{"Cost":10000,"RaisingChick":true,"Lock":false,"Approval":false,"CalPoint":false,"Password":null,"Area":0,"ChickCoin":0}}""", body);
+        Assert.Equal("""{"RoomId":"31","IsFastJoin":false,"RoomConfig":{"Cost":10000,"RaisingChick":true,"Lock":false,"Approval":false,"CalPoint":false,"Password":null,"Area":0,"ChickCoin":0,"BotLevel":2,"Coach":null}}""", body);
     }
 
     [Fact]

@@ -176,16 +176,7 @@ public class CryptoTests
     {
         Assert.Equal("""{"Data":{"UserName":"u"}}""", Utils.ToRequestBody(new { UserName = "u" }));
         Assert.Equal("""{"Data":null}""", Utils.ToRequestBody(null));
-        var saved = Crypto.SharedSecret;
-        try
-        {
-            Crypto.SharedSecret = Secret;
-            var body = JsonDocument.Parse(Utils.ToEncryptedRequestBody(new { UserName = "u" })).RootElement;
-            Assert.Equal("u", Crypto.Decrypt<JsonElement>(body.GetProperty("Data").GetString()!).GetProperty("UserName").GetString());
-        }
-        finally
-        {
-            Crypto.SharedSecret = saved;
-        }
+        var body = JsonDocument.Parse(Utils.ToEncryptedRequestBody(new { UserName = "u" }, Secret)).RootElement;
+        Assert.Equal("u", Crypto.Decrypt<JsonElement>(body.GetProperty("Data").GetString()!, Secret).GetProperty("UserName").GetString());
     }
 }

@@ -227,7 +227,7 @@ public sealed class SeatTests
     }
 
     [Fact]
-    public void All_hands_and_aces_show_their_coins_on_the_first_hand()
+    public void All_hands_and_aces_show_their_coins_beside_the_hands_each_in_its_own_step()
     {
         Dealt();
         var b = FourPlayers(false, false, false);
@@ -238,14 +238,17 @@ public sealed class SeatTests
         b.GameResults["d"].Bonus = -3000;
         _rig.Step(b, 0);
         _rig.Step(b, 5);
-        Assert.Equal(CoinText.Format(3000), _rig.Seats[0].Parts[0].Money.Value);
+        Assert.Equal(CoinText.Format(3000), _rig.Seats[0].StepMoney.Value);
+        Assert.True(_rig.Seats[0].StepMoney.Node.ActiveSelf);
         Assert.Equal(RoundArt.More(11), _rig.Seats[0].objFailure.Picture.Sprite);
         Assert.True(_rig.Seats[0].objFailure.Picture.Enabled);
         Assert.Equal(RoundArt.More(6), _rig.Seats[3].objFailure.Picture.Sprite);
         Assert.True(_rig.Seats[3].objFailure.Picture.Enabled);
         Assert.False(_rig.Seats[2].objFailure.Node.ActiveSelf);
         _rig.Step(b, 6);
-        Assert.Equal(CoinText.Format(2000), _rig.Seats[0].Parts[0].Money.Value);
+        Assert.Equal(CoinText.Format(2000), _rig.Seats[0].StepMoney.Value);
+        // the all-hands amount of a seat without aces does not linger into the aces step
+        Assert.False(_rig.Seats[3].StepMoney.Node.ActiveSelf);
     }
 
     [Fact]

@@ -117,6 +117,29 @@ public class SettingsTests
     }
 
     [Theory]
+    [InlineData(0, null, 2, true, "\"BotLevel\":2", "\"Coach\":null")]
+    [InlineData(2, null, 0, true, "\"BotLevel\":0", "\"Coach\":true")]   // the owner offers the coach at high stakes
+    [InlineData(0, true, 1, false, "\"BotLevel\":1", "\"Coach\":false")]
+    public void The_panel_sends_the_bot_strength_and_the_coach_keeping_the_area_default_untouched(
+        int area, bool? coach, int botLevel, bool coachOn, string sentLevel, string sentCoach)
+    {
+        using var f = new TableFixture("me", 100_000_000);
+        var room = Make("me", 5_000, ("me", 0), ("b", 1));
+        room.Config.Area = area;
+        room.Config.Cost = AreaCoin.CointPrice(area)[0];
+        room.Config.Coach = coach;
+        var t = f.Open(room);
+        t.Option.Show();
+        Assert.Equal(room.Config.CoachOffered(), t.Option.tgCoach.IsOn);
+        t.Option.BotLevel.Value = botLevel;
+        t.Option.tgCoach.IsOn = coachOn;
+        t.Option.Submit();
+        var sent = Assert.Single(f.Sent(Commands.ROOM_CHANGE_SETTING));
+        Assert.Contains(sentLevel, sent);
+        Assert.Contains(sentCoach, sent);
+    }
+
+    [Theory]
     [InlineData("me", "me", true)]
     [InlineData("b", "me", false)]   // seated, not the owner
     [InlineData("b", "g", false)]    // a guest

@@ -262,6 +262,41 @@ public sealed class RoundFlowTests : IDisposable
         Assert.Equal(BundleManager.MbMoreText[0], T.StepBanner.Sprite);
     }
 
+    private static bool Overlaps(Quorvin.Ui.Node a, Quorvin.Ui.Node b)
+    {
+        var r = a.LocalRect;
+        return new[] { r.Min, r.Max, new System.Numerics.Vector2(r.Min.X, r.Max.Y), new System.Numerics.Vector2(r.Max.X, r.Min.Y), r.Center }
+            .Any(p => b.ContainsWorldPoint(a.LocalToWorld(p)));
+    }
+
+    [Fact]
+    public void Amounts_stand_clear_of_the_step_banner_and_of_the_foul_stamp_on_every_seat()
+    {
+        Open(others: [("b", 1), ("c", 2), ("d", 3)]);
+        Play(Deal());
+        MbBattle Four(int step)
+        {
+            var b = Battle(step);
+            b.AfterPlay["c"] = Round.Cards.Game("c", Cards.Other2);
+            b.AfterPlay["d"] = Round.Cards.Game("d", Cards.Other3, failure: true);
+            b.GameResults["c"] = new MbResult { UserName = "c", CoinPart = [0, 0, 0] };
+            b.GameResults["d"] = new MbResult { UserName = "d", CoinPart = [0, 0, 0], BonusFailure = -18_000, TotalCoin = -18_000 };
+            return b;
+        }
+        Results(0, 1, Four);
+        var left = T.MbPlayers[3];
+        Assert.True(left.ImgFailure.Node.ActiveInHierarchy);
+        _f.Host.Run(0.3f, 0.05f);
+        Assert.True(left.StepMoney.Node.ActiveInHierarchy);
+        Assert.False(Overlaps(left.StepMoney.Node, left.ImgFailure.Node));
+        Results(2, 2, Four);
+        _f.Host.Run(1.1f, 0.05f);
+        Assert.True(T.StepBanner.Node.ActiveInHierarchy);
+        foreach (var seat in T.MbPlayers)
+            foreach (var label in seat.Parts.Select(p => p.Money.Node).Append(seat.StepMoney.Node))
+                Assert.False(Overlaps(label, T.StepBanner.Node), label.Path);
+    }
+
     [Fact]
     public void Results_are_ignored_while_the_table_waits()
     {

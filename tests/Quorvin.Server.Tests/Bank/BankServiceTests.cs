@@ -6,8 +6,11 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests.Bank;
 
-public sealed class BankServiceTests : IAsyncLifetime
+public class BankServiceTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="BankServiceTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
     private static readonly TestCard Card = new("viettel", "1234567890123", "SER0001", 50000);
     private static readonly TestCard Card2 = new("vms", "9999", "SER0002", 100000);
@@ -16,7 +19,7 @@ public sealed class BankServiceTests : IAsyncLifetime
     {
         o.Bank.TestCards = [Card, Card2];
         o.Bank.GiftCodes = [new GiftCodeSpec("TET2027", 30_000, 100)];
-    });
+    }, Engine);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -249,4 +252,9 @@ public sealed class BankServiceTests : IAsyncLifetime
         var id = (int)await IdAsync(c);
         Assert.All(log, e => Assert.Equal(id, e.OwnerId));
     }
+}
+
+public sealed class BankServiceTestsOnPostgres : BankServiceTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

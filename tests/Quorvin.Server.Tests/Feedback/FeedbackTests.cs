@@ -4,11 +4,14 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests.Feedback;
 
-public sealed class FeedbackTests : IAsyncLifetime
+public class FeedbackTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="FeedbackTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: Engine);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -103,4 +106,9 @@ public sealed class FeedbackTests : IAsyncLifetime
         Assert.Equal((false, FeedbackService.MsgSelf), (self.Success, self.Message));
         Assert.Empty(await Service.ListAsync());
     }
+}
+
+public sealed class FeedbackTestsOnPostgres : FeedbackTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

@@ -5,11 +5,14 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests.Mail;
 
-public sealed class MailTests : IAsyncLifetime
+public class MailTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="MailTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store: Engine);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -83,4 +86,9 @@ public sealed class MailTests : IAsyncLifetime
         Assert.True((await a.AskAsync(Commands.MAIL_STATUS, "gift")).Success);
         Assert.Equal(MailStatus.Collected, (await MailboxOf(a)).Single(m => m._id == "gift").Status);
     }
+}
+
+public sealed class MailTestsOnPostgres : MailTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

@@ -4,8 +4,11 @@ using Quorvin.Server.Tests.Support;
 
 namespace Quorvin.Server.Tests.Profile;
 
-public sealed class ProfileServiceTests : IAsyncLifetime
+public class ProfileServiceTests : IAsyncLifetime
 {
+    /// <summary>The engine under the server; <see cref="ProfileServiceTestsOnPostgres"/> runs every case again on PostgreSQL.</summary>
+    protected virtual StoreKind Engine => StoreKind.Sqlite;
+
     private TestServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync(o => o.Profile = new ProfileOptions
@@ -16,7 +19,7 @@ public sealed class ProfileServiceTests : IAsyncLifetime
             new() { _id = "past", Name = "Đã qua", Start_At = new DateTime(2000, 1, 1), End_At = new DateTime(2001, 1, 1) },
             new() { _id = "now", Name = "Đang diễn ra", url = "https://example.org/su-kien", Start_At = new DateTime(2000, 1, 1), End_At = new DateTime(2999, 1, 1) },
         ],
-    });
+    }, Engine);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -183,12 +186,12 @@ public sealed class ProfileServiceTests : IAsyncLifetime
                 await using var cmd = db.CreateCommand();
                 cmd.Transaction = tx;
                 cmd.CommandText = """
-                    INSERT INTO game_deals (id, created_ticks, room_id, description, battle) VALUES ($id, 1, 'r', '', '{}');
+                    INSERT INTO game_deals (id, created_ticks, room_id, description, battle) VALUES (@id, 1, 'r', '', '{}');
                     INSERT INTO game_deal_lines (deal_id, user_name, created_ticks, local_day, total_coin, balance_after,
-                        special, straight_flushes, middle_quads, pot_won) VALUES ($id, $u, 1, '2026-01-01', 0, 0, 1, 0, 0, 0);
+                        special, straight_flushes, middle_quads, pot_won) VALUES (@id, @u, 1, '2026-01-01', 0, 0, 1, 0, 0, 0);
                     """;
-                var p1 = cmd.CreateParameter(); p1.ParameterName = "$id"; p1.Value = id; cmd.Parameters.Add(p1);
-                var p2 = cmd.CreateParameter(); p2.ParameterName = "$u"; p2.Value = user; cmd.Parameters.Add(p2);
+                var p1 = cmd.CreateParameter(); p1.ParameterName = "@id"; p1.Value = id; cmd.Parameters.Add(p1);
+                var p2 = cmd.CreateParameter(); p2.ParameterName = "@u"; p2.Value = user; cmd.Parameters.Add(p2);
                 await cmd.ExecuteNonQueryAsync();
             }
             return 0;
@@ -214,4 +217,9 @@ public sealed class ProfileServiceTests : IAsyncLifetime
             if (Directory.Exists(Path.Combine(d.FullName, "assets", "avatars"))) return Path.Combine(d.FullName, "assets");
         throw new DirectoryNotFoundException("assets");
     }
+}
+
+public sealed class ProfileServiceTestsOnPostgres : ProfileServiceTests
+{
+    protected override StoreKind Engine => StoreKind.Postgres;
 }

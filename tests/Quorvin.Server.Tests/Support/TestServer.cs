@@ -14,20 +14,34 @@ public sealed class TestServer : IAsyncDisposable
 
     private TestServer(ServerHandle handle) => Handle = handle;
 
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
+    /// <summary>Starts a server; with <see cref="StoreKind.Postgres"/> its data lives in a fresh database of the run's PostgreSQL.</summary>
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, StoreKind store = StoreKind.Sqlite)
     {
         var options = new ServerOptions
         {
             Port = 0,
             ApiPort = 0,
             PasswordIterations = 1000,
+            // Every test client signs up from loopback.
+            SignUpsPerAddress = 100_000,
             BotDelay = null,
             ServerProbeInterval = null,
             TimeScale = 1,
         };
+        if (store == StoreKind.Postgres)
+            options.PostgresConnectionString = await (await PostgresInstance.GetAsync()).CreateDatabaseAsync();
         configure?.Invoke(options);
         return new TestServer(await QuorvinServer.StartAsync(options, _ => { }));
     }
+
+    /// <summary>Starts a server on data that outlives it: a second server on the same place stands for a restart.</summary>
+    public static Task<TestServer> StartOnAsync(TestStores.Place place, Action<ServerOptions>? configure = null) =>
+        StartAsync(o =>
+        {
+            if (place.Kind == StoreKind.Sqlite) o.DataDir = place.Location;
+            else o.PostgresConnectionString = place.Location;
+            configure?.Invoke(o);
+        });
 
     public static string NewName(string prefix = "user") => prefix + Interlocked.Increment(ref _counter) + "x" + Random.Shared.Next(1000, 9999);
 

@@ -12,7 +12,7 @@ public class RoomTests
         Assert.Equal(4, room.Members.Count);
         Assert.All(room.Members, Assert.Null);
         var json = Utils.ToJson(room);
-        Assert.StartsWith("""{"Config":{"Cost":0,"RaisingChick":false,"Lock":false,"Approval":false,"CalPoint":false,"Password":null,"Area":0,"ChickCoin":0},"Members":[null,null,null,null],"Owner":null,"Id":"New",""", json);
+        Assert.StartsWith("""{"Config":{"Cost":0,"RaisingChick":false,"Lock":false,"Approval":false,"CalPoint":false,"Password":null,"Area":0,"ChickCoin":0,"BotLevel":2,"Coach":null},"Members":[null,null,null,null],"Owner":null,"Id":"New",""", json);
         Assert.EndsWith("\"Playing\":false}", json);
     }
 

@@ -15,7 +15,7 @@ public class GameRecordTests
         Assert.Equal(["source", "target"], Keys(WireJson.Serialize(new SwapLog())));
         Assert.Equal(
             ["UserName", "MauBinh", "Details", "Cards", "GiveUp", "State", "Position", "StartTime", "IsLose3Part", "Done",
-             "BaoBinh", "IsFailure", "swapLogs"],
+             "BaoBinh", "IsFailure", "swapLogs", "BotLevel"],
             Keys(WireJson.Serialize(new MbGame())));
         Assert.Equal(
             ["UserName", "CoinPart", "Bonus", "TotalCoin", "BonusACard", "BonusFailure", "BonusChickCoin"],

@@ -26,6 +26,8 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
     public Text mPoinVip { get; set; } = null!;
     public Text IPGames { get; set; } = null!;
     public Text txtThanBinh { get; set; } = null!;
+    /// <summary>The chart of chi lost to arrangement over the last deals.</summary>
+    public ArrangeLossChart? ArrangeChart { get; set; }
     public Text txtTPS { get; set; } = null!;
     public Text txtBatGa { get; set; } = null!;
     public Text txtTuQuy { get; set; } = null!;
@@ -100,6 +102,7 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
         txtTuQuy.Value = info.TQCG.ToString(CultureInfo.InvariantCulture) + " lần";
         txtThanBinh.Value = info.ThanBinh.ToString(CultureInfo.InvariantCulture) + " lần";
         tsv.Value = " " + info.GameCount.ToString(CultureInfo.InvariantCulture) + " ván";
+        ArrangeChart?.Load(info.ArrangeLoss ?? [], info.ArrangeLossAverage);
     }
 
     // ---- avatar ----

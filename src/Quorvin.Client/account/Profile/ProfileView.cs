@@ -230,6 +230,9 @@ public static class InfoTabView
         tab.txtTuQuy = values[3];
         tab.txtBatGa = values[4];
 
+        tab.ArrangeChart = ArrangeLossChart.Build(node);
+        tab.ArrangeChart.Node.Anchored(0, 1).At(430, -488);
+
         tab.AvatarPicker = BuildPicker(node, tab);
         return tab;
     }

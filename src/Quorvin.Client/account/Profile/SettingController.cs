@@ -11,18 +11,23 @@ public sealed class SettingController : ViewController
     public const string MsgLogOut = "Bạn muốn đăng xuất?";
 
     /// <summary>Body size without the invitation toggle.</summary>
-    public static readonly Vector2 SmallBody = new(730, 496);
+    public static readonly Vector2 SmallBody = new(730, 590);
     /// <summary>Body size with the invitation toggle.</summary>
-    public static readonly Vector2 LargeBody = new(732, 640);
+    public static readonly Vector2 LargeBody = new(732, 734);
 
     public Node content { get; set; } = null!;
     public Toggle tgInvite { get; set; } = null!;
     public Toggle tgSound { get; set; } = null!;
+    public Toggle tgCoach { get; set; } = null!;
     public bool _isInVite { get; private set; }
 
     /// <summary>Where the sound setting is read and written (the application root's "SOUND" preference).</summary>
     public static Func<bool> GetSound { get; set; } = () => SoundSettings.SoundOption;
     public static Action<bool> SetSound { get; set; } = on => SoundSettings.SoundOption = on;
+
+    /// <summary>Where the coach setting (strength meter and hint on the board) is read and written.</summary>
+    public static Func<bool> GetCoach { get; set; } = () => CoachSettings.CoachOption;
+    public static Action<bool> SetCoach { get; set; } = on => CoachSettings.CoachOption = on;
 
     private bool _wired;
 
@@ -38,9 +43,11 @@ public sealed class SettingController : ViewController
         tgInvite.Node.SetActive(invite);
         if (invite) tgInvite.SetIsOnWithoutNotify(AppState.Player?.AllowInvitePlay ?? false);
         tgSound.SetIsOnWithoutNotify(GetSound());
+        tgCoach.SetIsOnWithoutNotify(GetCoach());
         if (_wired) return;
         _wired = true;
         tgSound.OnValueChanged += on => SetSound(on);
+        tgCoach.OnValueChanged += on => SetCoach(on);
     }
 
     public override void AddEventListeners() => tgInvite.OnValueChanged += OnInviteChanged;
@@ -72,8 +79,12 @@ public sealed class SettingController : ViewController
 
         c.tgSound = Widgets.Toggle(card, "tgSound", "Âm thanh", 520, 72);
         c.tgSound.Node.Anchored(0.5f, 1).At(0, -150);
+        c.tgCoach = Widgets.Toggle(card, "tgCoach", CoachTexts.Setting, 520, 72);
+        c.tgCoach.Node.Anchored(0.5f, 1).At(0, -244);
+        var coachHint = Widgets.Label(c.tgCoach.Node, "Hint", CoachTexts.SettingHint, 24, Theme.TextMuted, HAlign.Left, 460, 36);
+        coachHint.Node.Anchored(1, 0).At(0, -34);
         c.tgInvite = Widgets.Toggle(card, "tgInvite", "Nhận lời mời vào bàn", 520, 72);
-        c.tgInvite.Node.Anchored(0.5f, 1).At(0, -290);
+        c.tgInvite.Node.Anchored(0.5f, 1).At(0, -384);
         var hint = Widgets.Label(c.tgInvite.Node, "Hint", "Người chơi khác có thể mời bạn vào bàn chơi", 24, Theme.TextMuted, HAlign.Left, 460, 36);
         hint.Node.Anchored(1, 0).At(0, -34);
 

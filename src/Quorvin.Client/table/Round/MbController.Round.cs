@@ -49,7 +49,8 @@ public sealed partial class MbController : IRoundTable, IFinishTable
             var cards = root.Find($"Seats/{i}/Cards")!;
             var seat = c.Seats[i];
             var big = i == 0;
-            var player = MbPlayer.Build(cards, i, c, big ? 100 : 84, big ? 140 : 118);
+            // The left seat's right side is where the step banner stands.
+            var player = MbPlayer.Build(cards, i, c, big ? 100 : 84, big ? 140 : 118, amountsLeft: i == 3);
             player.Look = new SeatLook(seat);
             c.MbPlayers.Add(player);
             AddBlank(seat.Avatar.Node);
@@ -437,10 +438,12 @@ public sealed partial class MbController : IRoundTable, IFinishTable
                     StepBanner.Node.SetActive(true);
                     BattleHandles?.Invoke(b, 6);
                 }
+                else foreach (var p in MbPlayers) p.HideAmounts();   // the all-hands amounts end with their step
                 break;
             case 7:
                 StepBanner.Node.SetActive(false);
                 EmptyPot();
+                BattleHandles?.Invoke(b, 7);
                 break;
             case 8:
                 StepBanner.Node.SetActive(false);

@@ -27,6 +27,11 @@ public sealed class MbPlayer : Component, ISeatCards
     public ETextResult objPeace { get; private set; } = null!;
     public ETextResult objFailure { get; private set; } = null!;
     public ETextResult objAt { get; private set; } = null!;
+    /// <summary>
+    /// The seat's change at the current settlement step when it is not a hand's own (the foul penalty, the
+    /// all-hands and special bonus, the aces, the chicken pot): beside the hands, clear of the marks over them.
+    /// </summary>
+    public Text StepMoney { get; private set; } = null!;
 
     public bool IsSort { get; private set; }
     public bool IsFailure { get; private set; }
@@ -38,8 +43,12 @@ public sealed class MbPlayer : Component, ISeatCards
     public bool IsPlayer => Member is { UserName: { } u } && Parent?.MyName == u;
     public bool IsPlaying => Member is { UserName: { } u } && _battle is { } b && b.AfterPlay.ContainsKey(u);
 
-    /// <summary>Builds the seat's cards and marks inside <paramref name="container"/> (centred on it).</summary>
-    public static MbPlayer Build(Node container, int idx, IRoundTable? parent, float cardW = 84, float cardH = 118)
+    /// <summary>
+    /// Builds the seat's cards and marks inside <paramref name="container"/> (centred on it). The amounts stand on
+    /// the hands' right, or on their left when <paramref name="amountsLeft"/> (a seat left of the table's middle,
+    /// whose right side the step banner covers).
+    /// </summary>
+    public static MbPlayer Build(Node container, int idx, IRoundTable? parent, float cardW = 84, float cardH = 118, bool amountsLeft = false)
     {
         var p = container.AddComponent<MbPlayer>();
         p.Idx = idx;
@@ -71,15 +80,7 @@ public sealed class MbPlayer : Component, ISeatCards
             badge.Node.ReceivesPointer = false;
             badge.Node.SetActive(false);
             part.TypeOfPart = badge;
-            var money = Widgets.Label(partNode, "Money", "", 30, Color.White, HAlign.Left, 220, 44);
-            money.Bold = true;
-            money.Outline = true;
-            money.Node.Anchored(0, 0.5f);
-            money.Node.Position = new Vector2(0, 0);
-            money.Node.Anchor = new Vector2(1, 0.5f);
-            money.Node.X = 12;
-            money.Node.SetActive(false);
-            part.Money = money;
+            part.Money = AmountLabel(partNode, "Money", amountsLeft);
             p.Parts.Add(part);
         }
         p.Cards.AddRange(all);
@@ -92,7 +93,38 @@ public sealed class MbPlayer : Component, ISeatCards
         p.objPeace = ETextResult.Build(container, "objPeace", RoundArt.Peace, cardW * 2.4f, cardW * 0.9f);
         p.objFailure = ETextResult.Build(container, "objFailure", RoundArt.More(6), cardW * 2.6f, cardW * 0.9f);
         p.objAt = ETextResult.Build(container, "objAt", RoundArt.More(10), cardW * 2.6f, cardW * 0.9f);
+        p.StepMoney = AmountLabel(p.PartsNode, "StepMoney", amountsLeft);
+        p.StepMoney.FontSize = 34;
         return p;
+    }
+
+    /// <summary>An amount just outside <paramref name="beside"/>, on its right or its left, vertically centred.</summary>
+    private static Text AmountLabel(Node beside, string name, bool left)
+    {
+        var money = Widgets.Label(beside, name, "", 30, Color.White, left ? HAlign.Right : HAlign.Left, 220, 44);
+        money.Bold = true;
+        money.Outline = true;
+        money.Node.Anchored(left ? 1 : 0, 0.5f);
+        money.Node.Position = new Vector2(0, 0);
+        money.Node.Anchor = new Vector2(left ? 0 : 1, 0.5f);
+        money.Node.X = left ? -12 : 12;
+        money.Node.ReceivesPointer = false;
+        money.Node.SetActive(false);
+        return money;
+    }
+
+    /// <summary>Hides every amount the seat shows (the hands' and the step's), so none lingers into the next step.</summary>
+    public void HideAmounts()
+    {
+        StepMoney.Node.SetActive(false);
+        foreach (var part in Parts) part.Money.Node.SetActive(false);
+    }
+
+    private void ShowStepAmount(long coin)
+    {
+        if (coin == 0) return;
+        StepMoney.Node.SetAsLastSibling();
+        CoinText.Pop(StepMoney, coin);
     }
 
     private static Picture Mark(Node parent, string name, string? sprite, float w, float h, float x, float y)
@@ -127,6 +159,7 @@ public sealed class MbPlayer : Component, ISeatCards
         ImgGiveUp.Node.SetActive(false);
         BringToFront();
         foreach (var part in Parts) part.Initialize();
+        StepMoney.Node.SetActive(false);
         Look?.Tappable(true);
         Look?.Playing(false);
         IsSort = false;
@@ -220,6 +253,9 @@ public sealed class MbPlayer : Component, ISeatCards
     /// <summary>Plays one settlement step on this seat.</summary>
     public void BattleHandle(MbBattle bt, int step)
     {
+        // Each step shows its own amounts only.
+        if (step is 1 or >= 5) HideAmounts();
+        else StepMoney.Node.SetActive(false);
         switch (step)
         {
             case 0: Prepare(bt); break;
@@ -229,8 +265,22 @@ public sealed class MbPlayer : Component, ISeatCards
             case 4: Compare(2); break;
             case 5: AllHands(); break;
             case 6: Aces(); break;
+            case 7: Pot(); break;
             case 8: FinalResult(); break;
         }
+    }
+
+    /// <summary>
+    /// What the seat's steps before the final line do not hold: the chicken pot (his share less his payment) and
+    /// anything the balance cap took off. With it the steps add up to the final line.
+    /// </summary>
+    public static long PotStep(MbResult r) =>
+        r.TotalCoin - (r.CoinPart.Sum() + r.Bonus + r.BonusACard + r.BonusFailure);
+
+    private void Pot()
+    {
+        if (!IsPlaying || Result is not { } r) return;
+        ShowStepAmount(PotStep(r));
     }
 
     private void Prepare(MbBattle battle)
@@ -270,6 +320,8 @@ public sealed class MbPlayer : Component, ISeatCards
             ShowAllCard();
             ImgFailure.Node.SetActive(true);
         }
+        // The foul penalty: paid by the fouled seat, taken by the others.
+        if (Result is { BonusFailure: not 0 } r) ShowStepAmount(r.BonusFailure);
     }
 
     private void Compare(int part)
@@ -293,7 +345,7 @@ public sealed class MbPlayer : Component, ISeatCards
         if (Result is not { Bonus: not 0 } r) return;
         FinishAll();
         objFailure.Picture.Enabled = b.AfterPlay[u].IsLose3Part;
-        Parts[0].ShowCoin(r.Bonus);
+        ShowStepAmount(r.Bonus);
         if (b.AnSapLang == u)
         {
             objFailure.Picture.Enabled = true;
@@ -307,7 +359,7 @@ public sealed class MbPlayer : Component, ISeatCards
     {
         if (Result is not { BonusACard: not 0 } r || !IsPlaying) return;
         FinishAll();
-        Parts[0].ShowCoin(r.BonusACard);
+        ShowStepAmount(r.BonusACard);
     }
 
     private void FinalResult()

@@ -76,7 +76,8 @@ public sealed class UIFinishGame : MBehaviour
 {
     public const string ReplayQuestion = "Bạn sẽ thoát bàn khi trận đấu đang diễn ra!";
     public const string ShareText = "Tính năng đang được hoàn thiện!";
-    private const float RowH = 104, CardW = 50, CardH = 70;
+    // Cards overlap a little so the thirteen fit large enough to read: each shows its corner index.
+    private const float RowH = 104, CardW = 66, CardH = 92, CardStep = 50, GroupGap = 16, CardsX = 240;
     private static readonly Color Ink = Color.Hex(0x3B2A18FF);
 
     /// <summary>Seconds the table stays up between deals before it closes itself.</summary>
@@ -93,6 +94,13 @@ public sealed class UIFinishGame : MBehaviour
     public Node headerNoneScore { get; private set; } = null!;
     public Action? OnClose { get; set; }
     public MbBattle? _battle { get; private set; }
+
+    /// <summary>Whose hindsight the table shows: the local player at the table; the replay sets its viewer.</summary>
+    public Func<string?> ViewerName { get; set; }
+
+    public UIFinishGame() => ViewerName = () => Parent?.MyName;
+
+    public HindsightBlock? Hindsight { get; private set; }
 
     public IReadOnlyList<FinishRow> Rows => content.Children.Select(c => c.GetComponent<FinishRow>()!).Where(r => r is not null).ToList();
 
@@ -129,6 +137,7 @@ public sealed class UIFinishGame : MBehaviour
         f.btnClose = close;
         close.OnClick += f.Hide;
         backBtn.OnClick += f.Hide;
+        f.Hindsight = HindsightBlock.Build(panel.Node, f);
         root.SetActive(false);
         return f;
     }
@@ -143,8 +152,8 @@ public sealed class UIFinishGame : MBehaviour
             t.Node.Anchored(0, 0.5f).At(x, 0);
         }
         Col("Người chơi", 10, 260);
-        Col("Bài", 290, 300);
-        Col("Xu", score ? 1000 : 1080, 200);
+        Col("Bài", CardsX + 30, 300);
+        Col("Xu", score ? 1010 : 1080, 180);
         if (score) Col("Điểm", 1200, 120);
         Col("Mậu binh", score ? 1290 : 1250, 160);
         return h;
@@ -159,7 +168,7 @@ public sealed class UIFinishGame : MBehaviour
         bg.Color = Color.Hex(i % 2 == 0 ? 0xE9D9B6FFu : 0xF1E4C6FFu);
         bg.CornerRadius = 14;
         FinishRow row = score ? n.AddComponent<FinishRow>() : n.AddComponent<FinishRowNoneScore>();
-        row.lblName = Widgets.Label(n, "lblName", "", 30, Ink, HAlign.Left, 230, 60);
+        row.lblName = Widgets.Label(n, "lblName", "", 30, Ink, HAlign.Left, CardsX - 20, 60);
         row.lblName.Bold = true;
         row.lblName.BestFit = true;
         row.lblName.Node.Anchored(0, 0.5f).At(10, 0);
@@ -167,14 +176,15 @@ public sealed class UIFinishGame : MBehaviour
         {
             var pic = Widgets.Picture(n, "Card" + c, RoundArt.CardBack, CardW, CardH);
             var group = c < 5 ? 0 : c < 10 ? 1 : 2;
-            pic.Node.Anchored(0, 0.5f).At(250 + c * 52 + group * 16, 0);
+            pic.Node.Anchored(0, 0.5f).At(CardsX + c * CardStep + group * GroupGap, 0);
             row.Cards.Add(pic);
         }
         row.iconChicken = Widgets.Picture(n, "iconChicken", RoundArt.Chicken, 56, 56).Node;
-        row.iconChicken.Anchored(0, 0.5f).At(960, 0);
-        row.lblCoin = Widgets.Label(n, "lblCoin", "", 32, Ink, HAlign.Left, 200, 60);
+        row.iconChicken.Anchored(0, 0.5f).At(CardsX + 12 * CardStep + 2 * GroupGap + CardW + 6, 0);
+        row.lblCoin = Widgets.Label(n, "lblCoin", "", 32, Ink, HAlign.Left, 180, 60);
         row.lblCoin.Bold = true;
-        row.lblCoin.Node.Anchored(0, 0.5f).At(score ? 1000 : 1080, 0);
+        row.lblCoin.BestFit = true;
+        row.lblCoin.Node.Anchored(0, 0.5f).At(score ? 1010 : 1080, 0);
         if (score)
         {
             row.lblScore = Widgets.Label(n, "lblScore", "", 32, Ink, HAlign.Left, 100, 60);

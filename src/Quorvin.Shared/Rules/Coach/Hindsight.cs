@@ -42,14 +42,21 @@ public static class Hindsight
             return null;
         var others = battle.AfterPlay
             .Where(kv => kv.Key != userName && kv.Value?.Cards is { Count: 13 })
-            .Select(kv => Seat(kv.Value))
+            .Select(kv => Seat(battle, kv.Key, kv.Value))
             .ToList();
         if (others.Count == 0) return null;
-        try { return Of(Seat(mine), others, battle.area); }
+        try { return Of(Seat(battle, userName, mine), others, battle.area); }
         catch (ArgumentException) { return null; }
     }
 
-    private static HindsightSeat Seat(MbGame g) => new(g.Cards, g.MauBinh, g.BaoBinh, g.GiveUp);
+    // The final hand tells only the special holding that counted; the dealt hand tells the one that was held.
+    private static HindsightSeat Seat(MbBattle battle, string userName, MbGame after)
+    {
+        var held = battle.BeforePlay is not null && battle.BeforePlay.TryGetValue(userName, out var dealt) && dealt is not null
+            ? dealt.MauBinh
+            : after.MauBinh;
+        return new HindsightSeat(after.Cards, held, after.BaoBinh, after.GiveUp);
+    }
 
     /// <summary>Hindsight for <paramref name="me"/> against <paramref name="others"/> at a table of area <paramref name="area"/>.</summary>
     public static HindsightResult Of(HindsightSeat me, IReadOnlyList<HindsightSeat> others, int area)
