@@ -109,8 +109,9 @@ public sealed class CoachPanel : Component
     public void Refresh()
     {
         var cards = Board.Hand.Cards;
-        if (cards.Count != 13 || cards.Any(x => x is null || !x.IsValid)) return;
-        if (_hasSeen && Same(cards)) return;
+        if (cards.Count != 13 || (_hasSeen && Same(cards))) return;
+        foreach (var card in cards)
+            if (card is null || !card.IsValid) return;
         for (int i = 0; i < 13; i++) _seen[i] = cards[i].Index;
         _hasSeen = true;
         ClearHint();
@@ -148,7 +149,7 @@ public sealed class CoachPanel : Component
     private bool Same(List<Card> cards)
     {
         for (int i = 0; i < 13; i++)
-            if (cards[i].Index != _seen[i]) return false;
+            if (cards[i] is not { } c || c.Index != _seen[i]) return false;
         return true;
     }
 
