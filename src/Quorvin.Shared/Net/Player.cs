@@ -12,6 +12,8 @@ public sealed class Player
     public string? Avatar { get; set; }
     public string? Email { get; set; }
     public string? Birthday { get; set; }
+    /// <summary><see cref="Quorvin.Sex.Male"/> (0) or <see cref="Quorvin.Sex.Female"/> (1), as chosen with the character.</summary>
+    public int Sex { get; set; }
     public int Lv { get; set; }
     public int VipLevel { get; set; }
     public int VipPoint { get; set; }
@@ -37,6 +39,13 @@ public sealed class Player
     /// <summary>A player whose user name contains the display name has not created a character yet.</summary>
     public bool NeedsCharacter() =>
         UserName is not null && DisplayName is not null && UserName.Contains(DisplayName, StringComparison.Ordinal);
+}
+
+/// <summary>The character's sex as the character form sends it.</summary>
+public static class Sex
+{
+    public const int Male = 0;
+    public const int Female = 1;
 }
 
 /// <summary>Sender details inside chat messages; the name "System" marks system messages.</summary>
