@@ -35,8 +35,13 @@ public sealed class SessionHub
     /// <summary>Runs once the session's socket is gone.</summary>
     public event Func<Session, Task>? Ended;
 
-    public SessionHub(IGameStorage store, AccountService accounts, ServerOptions options, ILoggerFactory logs)
+    private readonly int? _maxSessions;
+    private int _slots;
+    private long _refused, _lastRefusalLog;
+
+    public SessionHub(IGameStorage store, AccountService accounts, ServerOptions options, ILoggerFactory logs, ConnectionLimits? limits = null)
     {
+        _maxSessions = (limits ?? ConnectionLimits.For(options, null)).MaxSessions;
         _store = store;
         _accounts = accounts;
         _options = options;
@@ -97,6 +102,36 @@ public sealed class SessionHub
             http.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
+        // A slot is taken before anything else is spent on the request, and given back when the session ends.
+        if (Interlocked.Increment(ref _slots) > (_maxSessions ?? int.MaxValue))
+        {
+            Interlocked.Decrement(ref _slots);
+            RefuseFull(http);
+            return;
+        }
+        try { await AcceptSessionAsync(http); }
+        finally { Interlocked.Decrement(ref _slots); }
+    }
+
+    /// <summary>Session slots in use: requests being accepted and sessions open, until each has fully ended.</summary>
+    public int SlotsTaken => Volatile.Read(ref _slots);
+
+    /// <summary>WebSocket requests refused because every session slot was taken.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    private void RefuseFull(HttpContext http)
+    {
+        Interlocked.Increment(ref _refused);
+        http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        http.Response.Headers.RetryAfter = "5";
+        // One line per ten seconds at most: a flood of refusals must not become a flood of log lines.
+        long now = Environment.TickCount64, last = Interlocked.Read(ref _lastRefusalLog);
+        if (now - last >= 10_000 && Interlocked.CompareExchange(ref _lastRefusalLog, now, last) == last)
+            _log.LogWarning("All {Max} session slots are taken; refusing new sessions ({Refused} so far)", _maxSessions, Refused);
+    }
+
+    private async Task AcceptSessionAsync(HttpContext http)
+    {
         var token = http.Request.Query["token"].ToString();
         var accountId = await _accounts.Tokens.ValidateAsync(token, http.RequestAborted);
         var account = accountId is null ? null : await _store.GetAccountByIdAsync(accountId.Value, http.RequestAborted);
