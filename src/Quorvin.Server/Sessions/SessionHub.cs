@@ -156,7 +156,7 @@ public sealed class SessionHub
             if (Opened is { } opened)
                 foreach (var h in opened.GetInvocationList().Cast<Func<Session, Task>>()) await h(session);
             using var probe = StartProbe(session);
-            await session.ReadLoopAsync(_options.MaxFrameBytes, frame => DispatchAsync(session, frame));
+            await session.ReadLoopAsync(_options.MaxFrameBytes, frame => DispatchAsync(session, frame), frame => AnswerPing(session, frame.Span));
         }
         finally
         {
@@ -201,6 +201,70 @@ public sealed class SessionHub
     {
         var sent = Interlocked.Exchange(ref s.ProbeSentAt, 0);
         if (sent != 0) ProbeAnswered?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(sent));
+    }
+
+    /// <summary>
+    /// The commonest envelope, answered from its bytes: a PING carrying this session's header gets the session's
+    /// ready-made answer, with no strings, no envelope objects and no encoding. Anything else, or a PING in an
+    /// unusual shape (other key spelling, escapes), goes the ordinary way, which answers it the same.
+    /// </summary>
+    private static bool AnswerPing(Session session, ReadOnlySpan<byte> frame)
+    {
+        if (!IsPingOf(frame, session.SidBytes)) return false;
+        session.SendBytes(session.PingAnswer);
+        return true;
+    }
+
+    /// <summary>True when <paramref name="frame"/> is one JSON envelope with Command PING and Header.sid <paramref name="sid"/>.</summary>
+    internal static bool IsPingOf(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> sid)
+    {
+        try
+        {
+            var r = new Utf8JsonReader(frame);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
+            bool ping = false, own = false;
+            while (r.Read())
+            {
+                if (r.TokenType == JsonTokenType.EndObject)
+                    return ping && own && !r.Read(); // nothing may follow the envelope
+                if (r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped) return false;
+                if (r.ValueTextEquals("Command"u8))
+                {
+                    if (!r.Read() || r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var command) || command != Commands.PING) return false;
+                    ping = true;
+                }
+                else if (r.ValueTextEquals("Header"u8))
+                {
+                    if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
+                    own = false;
+                    while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                    {
+                        if (r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped) return false;
+                        bool isSid = r.ValueTextEquals("sid"u8);
+                        if (!r.Read()) return false;
+                        if (isSid)
+                            own = r.TokenType == JsonTokenType.String && !r.ValueIsEscaped
+                                  && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(r.ValueSpan, sid);
+                        else r.Skip();
+                    }
+                }
+                else
+                {
+                    // The other fields of an envelope must have their types, as the ordinary reading requires.
+                    var kind = r.ValueTextEquals("Code"u8) ? 1 : r.ValueTextEquals("Success"u8) ? 2 : r.ValueTextEquals("Message"u8) ? 3 : 0;
+                    if (!r.Read()) return false;
+                    if (kind == 1 && r.TokenType != JsonTokenType.Number) return false;
+                    if (kind == 2 && r.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return false;
+                    if (kind == 3 && r.TokenType is not (JsonTokenType.String or JsonTokenType.Null)) return false;
+                    r.Skip();
+                }
+            }
+            return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     internal async Task DispatchAsync(Session session, string frame)
