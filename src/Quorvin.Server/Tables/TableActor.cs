@@ -415,6 +415,25 @@ public sealed partial class TableActor
         Changed();
     }
 
+    /// <summary>Sends the player, wherever he is now, his record as stored (a booking of a table that is closing).</summary>
+    internal void PushOwnRecord(string userName)
+    {
+        if (_lobby.Hub.Find(userName) is not { } s) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (await _store.GetAccountByIdAsync(s.AccountId) is not { } a) return;
+                s.Account = a;
+                s.Send(Commands.PLAYER, PlayerView.Own(a));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "Table {Id}: record of {User} not pushed", Id, userName);
+            }
+        });
+    }
+
     /// <summary>Reads the balances of the people at the table again (after a booking) and pushes the new records.</summary>
     public async Task RefreshAccountsAsync(IEnumerable<string> userNames)
     {
