@@ -73,16 +73,18 @@ public sealed class FriendService(SessionHub hub, IGameStorage store)
     }
 
     private const string FriendsSql = """
-        SELECT a.id, a.display_name, a.user_name, a.avatar FROM friend_links f
+        SELECT a.id, a.display_name, a.user_name, a.avatar, p.node FROM friend_links f
         JOIN friend_links b ON b.from_id = f.to_id AND b.to_id = f.from_id
         JOIN accounts a ON a.id = f.to_id
+        LEFT JOIN presence p ON p.account_id = a.id
         WHERE f.from_id = @me ORDER BY a.display_key, a.id
         """;
 
     // Requests received and not answered: their row exists, ours does not.
     private const string AskedSql = """
-        SELECT a.id, a.display_name, a.user_name, a.avatar FROM friend_links f
+        SELECT a.id, a.display_name, a.user_name, a.avatar, p.node FROM friend_links f
         JOIN accounts a ON a.id = f.from_id
+        LEFT JOIN presence p ON p.account_id = a.id
         WHERE f.to_id = @me AND NOT EXISTS (SELECT 1 FROM friend_links b WHERE b.from_id = @me AND b.to_id = f.from_id)
         ORDER BY f.created_at, a.id
         """;
@@ -95,7 +97,8 @@ public sealed class FriendService(SessionHub hub, IGameStorage store)
         while (await r.ReadAsync(ct))
         {
             var id = r.GetInt64(0);
-            var online = hub.Find(id) is { IsOpen: true };
+            // Online on this node, or on another node sharing the store.
+            var online = hub.Find(id) is { IsOpen: true } || !r.IsDBNull(4);
             list.Add(new ListFriend
             {
                 user_id = (int)id,

@@ -27,6 +27,8 @@ public static class QuorvinServer
         var storage = options.Storage ?? OpenStorage(options);
         var ownsStorage = options.Storage is null;
         await storage.InitAsync(ct);
+        // Pots left open by a process that died are paid back to their payers before any table opens.
+        await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
 
         var port = options.Port;
         var apiPort = options.ApiPort;
@@ -56,6 +58,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton(sp => options.Metrics ? MeteredStorage.Wrap(storage, sp.GetRequiredService<ServerMetrics>()) : storage);
         builder.Services.AddSingleton<IRecoverySender>(sp =>
             options.RecoverySender ?? new LogRecoverySender(sp.GetRequiredService<ILogger<LogRecoverySender>>()));
+        builder.Services.AddSingleton(_ => new HashingPool(options.PasswordWorkers, options.PasswordQueueLimit));
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<SessionHub>();
         builder.Services.AddSingleton<AccountCommands>();
@@ -67,6 +70,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Mail.MailService>();
         builder.Services.AddSingleton<Bank.BankService>();
         builder.Services.AddSingleton<Feedback.FeedbackService>();
+        builder.Services.AddSingleton<PresenceBook>();
         if (options.DrainTimeout is { } drain)
         {
             builder.Services.AddSingleton<SessionDrain>();
@@ -99,6 +103,7 @@ public static class QuorvinServer
         app.Services.GetRequiredService<Mail.MailService>().Register();
         await app.Services.GetRequiredService<Bank.BankService>().RegisterAsync(ct);
         app.Services.GetRequiredService<Feedback.FeedbackService>().Register();
+        await app.Services.GetRequiredService<PresenceBook>().RegisterAsync(ct);
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
         var wsPort = 0;

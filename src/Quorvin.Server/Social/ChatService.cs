@@ -11,8 +11,8 @@ namespace Quorvin.Server.Social;
 /// <summary>
 /// Lobby, table and private chat. The sender of every line is the session's own account: nothing the client says
 /// about who it is is read. Lines are checked for length and a per-session rate before anything is stored or sent.
-/// Histories live in memory: the last lines of each area, of each table while it exists, and of each private
-/// conversation, with the unread counts of every conversation.
+/// Lobby and table histories live in memory (the last lines of each area, of each table while it exists); private
+/// conversations and their unread counts are kept in the store, so they survive a restart and every node sees them.
 /// </summary>
 public sealed class ChatService
 {
@@ -27,11 +27,6 @@ public sealed class ChatService
     /// <summary>The area whose lobby history a session asked for last; its lobby channel while it watches no area.</summary>
     private readonly ConcurrentDictionary<Session, int> _lobbyOf = new();
     private readonly ConditionalWeakTable<Session, RateGate> _gates = new();
-
-    private readonly Lock _private = new();
-    private readonly Dictionary<(long, long), LineLog<PrivateMessage>> _conversations = new();
-    /// <summary>Owner → (other player → conversation log), in the order the conversations began.</summary>
-    private readonly Dictionary<long, Dictionary<long, ConversationLog>> _logs = new();
 
     public ChatService(SessionHub hub, LobbyService lobby, IGameStorage store, ServerOptions options)
     {
@@ -241,54 +236,29 @@ public sealed class ChatService
             To = to,
             Message = body.Message,
         };
-        lock (_private)
+        await _store.InTransactionAsync(async (db, tx) =>
         {
-            var key = Key(s.AccountId, to);
-            if (!_conversations.TryGetValue(key, out var conv))
-                _conversations[key] = conv = new LineLog<PrivateMessage>(_options.PrivateHistory);
-            conv.Add(line);
-            LogOf(s.AccountId, to);
-            LogOf(to, s.AccountId).NotSeen++;
-        }
+            await PrivateChatTables.AddAsync(db, tx, line, _options.PrivateHistory, s.Closing);
+            return 0;
+        }, s.Closing);
         _hub.Find(to)?.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
         s.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
     }
 
-    private Task PrivateHistoryAsync(Session s, SocketMsg msg)
+    private async Task PrivateHistoryAsync(Session s, SocketMsg msg)
     {
         var req = msg.To<PrivateHistoryRequest>() ?? throw new FormatException("no request");
-        List<PrivateMessage> lines;
-        lock (_private)
-        {
-            lines = _conversations.TryGetValue(Key(s.AccountId, req.target), out var conv) ? conv.Snapshot() : new();
-            if (_logs.TryGetValue(s.AccountId, out var mine) && mine.TryGetValue(req.target, out var log)) log.NotSeen = 0;
-        }
         var size = Math.Clamp(req.pageSize, 1, _options.MaxPageSize);
-        lines.Reverse();
-        var page = lines.Skip(Math.Max(0, req.page) * size).Take(size).ToList();
+        var page = await _store.InTransactionAsync((db, tx) =>
+            PrivateChatTables.ReadAsync(db, tx, s.AccountId, req.target, Math.Max(0, req.page), size, s.Closing), s.Closing);
         s.Send(Commands.CHAT_MESSAGE_PRIVATE, new ListMsgPrivateChat { chats = page });
-        return Task.CompletedTask;
     }
 
-    private Task ConversationsAsync(Session s, SocketMsg msg)
+    private async Task ConversationsAsync(Session s, SocketMsg msg)
     {
-        List<ConversationLog> list;
-        lock (_private)
-            list = _logs.TryGetValue(s.AccountId, out var mine)
-                ? mine.Values.Select(l => new ConversationLog { Owner = l.Owner, With = l.With, Deleted = l.Deleted, Game = l.Game, NotSeen = l.NotSeen }).ToList()
-                : new();
+        var list = await _store.InTransactionAsync((db, tx) =>
+            PrivateChatTables.ConversationsAsync(db, tx, s.AccountId, "mb", s.Closing), s.Closing);
         s.Send(Commands.CHAT_MESSAGE_FRIEND, list);
-        return Task.CompletedTask;
-    }
-
-    private static (long, long) Key(long a, long b) => a < b ? (a, b) : (b, a);
-
-    private ConversationLog LogOf(long owner, long with)
-    {
-        if (!_logs.TryGetValue(owner, out var mine)) _logs[owner] = mine = new();
-        if (!mine.TryGetValue(with, out var log))
-            mine[with] = log = new ConversationLog { Owner = (int)owner, With = (int)with, Game = "mb" };
-        return log;
     }
 
     // ---------------------------------------------------------------- helpers

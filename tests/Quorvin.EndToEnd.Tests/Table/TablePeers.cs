@@ -124,6 +124,8 @@ public sealed class TableWorld : IAsyncDisposable
             Port = 0,
             ApiPort = 0,
             PasswordIterations = 1_000,
+            // Every test client signs up from loopback.
+            SignUpsPerAddress = 100_000,
             BotDelay = null,
             ServerProbeInterval = null,
         }, _ => { });

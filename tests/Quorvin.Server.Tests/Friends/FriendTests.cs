@@ -36,6 +36,58 @@ public class FriendTests : IAsyncLifetime
     private static async Task<int> RelationSeenBy(TestClient c, int other) =>
         (await c.AskAsync(Commands.PLAYER_PROFILE_FRIEND, other)).To<Player>()!.IsFriend;
 
+    /// <summary>The single friend's online flag once it shows <paramref name="expected"/> (or after a generous wait).</summary>
+    private static async Task<bool> OnlineSettlesAsync(TestClient c, bool expected)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        bool online;
+        while ((online = Assert.Single(await FriendsOf(c)).online) != expected && DateTime.UtcNow < deadline) await Task.Delay(20);
+        return online;
+    }
+
+    [Fact]
+    public async Task A_friend_online_on_another_server_sharing_the_data_shows_online_until_he_leaves_or_his_server_restarts()
+    {
+        var place = await TestStores.NewPlaceAsync(Engine);
+        try
+        {
+            await using var one = await TestServer.StartOnAsync(place, o => o.NodeName = "one");
+            var two = await TestServer.StartOnAsync(place, o => o.NodeName = "two");
+            await using var a = await one.NewClientAsync(adjust: r => r.DisplayName = "Cao Minh");
+            var b = await two.NewClientAsync(adjust: r => r.DisplayName = "Đỗ Lan");
+            var idA = await IdOf(a);
+            var idB = await IdOf(b);
+            // The request goes from the node holding A; B's node answers it from the same tables.
+            Assert.True((await ActAsync(a, FriendAction.Request, idB)).Success);
+            Assert.True((await ActAsync(b, FriendAction.Accept, idA)).Success);
+            Assert.True(Assert.Single(await FriendsOf(a)).online);
+
+            await b.DisposeAsync();
+            Assert.False(await OnlineSettlesAsync(a, false));
+
+            // B back on node two, then node two stops without its sessions ending cleanly and starts again.
+            b = await two.ConnectAsync(b.UserName);
+            Assert.True(await OnlineSettlesAsync(a, true));
+            await using (var stale = place.Open())
+            {
+                await stale.InitAsync();
+                await two.DisposeAsync();
+                // Put back the row a killed process would have left behind.
+                await stale.InTransactionAsync(async (db, tx) =>
+                {
+                    await using var cmd = Storage.Sql.Command(db, tx,
+                        "INSERT INTO presence (account_id, node, since) VALUES (@id, 'two', 'x') ON CONFLICT (account_id) DO NOTHING", ("@id", (long)idB));
+                    return await cmd.ExecuteNonQueryAsync();
+                });
+                Assert.True(Assert.Single(await FriendsOf(a)).online);
+            }
+            await using var again = await TestServer.StartOnAsync(place, o => o.NodeName = "two");
+            Assert.False(Assert.Single(await FriendsOf(a)).online);
+            await b.DisposeAsync();
+        }
+        finally { place.Delete(); }
+    }
+
     [Fact]
     public async Task Two_players_become_friends_the_other_side_hears_it_and_either_may_end_it()
     {
@@ -67,8 +119,7 @@ public class FriendTests : IAsyncLifetime
 
         // Offline friends stay listed, shown offline.
         await b.DisposeAsync();
-        await Task.Delay(100);
-        Assert.False(Assert.Single(await FriendsOf(a)).online);
+        Assert.False(await OnlineSettlesAsync(a, false));
 
         Assert.True((await ActAsync(a, FriendAction.Remove, idB)).Success);
         Assert.Empty(await FriendsOf(a));

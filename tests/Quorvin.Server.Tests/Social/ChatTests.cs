@@ -150,6 +150,40 @@ public class ChatTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Private_lines_and_unread_counts_outlive_a_restart_bounded_to_the_kept_history()
+    {
+        var place = await TestStores.NewPlaceAsync(Engine);
+        void Small(Hosting.ServerOptions o) => o.Chat = new ChatOptions { PrivateHistory = 3, Burst = 10 };
+        int idA, idB;
+        string userB;
+        await using (var first = await TestServer.StartOnAsync(place, Small))
+        {
+            await using var a = await first.NewClientAsync();
+            await using var b = await first.NewClientAsync();
+            (idA, idB, userB) = (await IdOf(a), await IdOf(b), b.UserName);
+            foreach (var text in new[] { "một", "hai", "ba", "bốn" })
+            {
+                Assert.True((await a.AskAsync(Commands.CHAT_MESSAGE_PRIVATE_SEND, new { Message = text, To = idB })).Success);
+                await b.WaitForAsync(Commands.CHAT_MESSAGE_PRIVATE_SEND);
+            }
+        }
+        try
+        {
+            await using var second = await TestServer.StartOnAsync(place, Small);
+            await using var b = await second.ConnectAsync(userB);
+            var log = Assert.Single((await b.AskAsync(Commands.CHAT_MESSAGE_FRIEND)).To<List<ConversationLog>>()!);
+            Assert.Equal((idB, idA, 4), (log.Owner, log.With, log.NotSeen));
+            var newest = (await b.AskAsync(Commands.CHAT_MESSAGE_PRIVATE, new { target = idA, page = 0, pageSize = 2 })).To<ListMsgPrivateChat>()!;
+            var older = (await b.AskAsync(Commands.CHAT_MESSAGE_PRIVATE, new { target = idA, page = 1, pageSize = 2 })).To<ListMsgPrivateChat>()!;
+            Assert.Equal(["bốn", "ba"], newest.chats!.Select(m => m.Message));
+            Assert.Equal(["hai"], older.chats!.Select(m => m.Message));
+            Assert.All(newest.chats!, m => Assert.Equal((idA, idB), (m.From, m.To)));
+            Assert.Equal(0, (await b.AskAsync(Commands.CHAT_MESSAGE_FRIEND)).To<List<ConversationLog>>()!.Single().NotSeen);
+        }
+        finally { place.Delete(); }
+    }
+
+    [Fact]
     public async Task A_lobby_line_addressed_with_an_at_sign_is_said_in_the_senders_lobby()
     {
         await using var a = await _server.NewClientAsync();

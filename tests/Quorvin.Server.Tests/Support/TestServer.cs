@@ -22,6 +22,8 @@ public sealed class TestServer : IAsyncDisposable
             Port = 0,
             ApiPort = 0,
             PasswordIterations = 1000,
+            // Every test client signs up from loopback.
+            SignUpsPerAddress = 100_000,
             BotDelay = null,
             ServerProbeInterval = null,
             TimeScale = 1,
@@ -31,6 +33,15 @@ public sealed class TestServer : IAsyncDisposable
         configure?.Invoke(options);
         return new TestServer(await QuorvinServer.StartAsync(options, _ => { }));
     }
+
+    /// <summary>Starts a server on data that outlives it: a second server on the same place stands for a restart.</summary>
+    public static Task<TestServer> StartOnAsync(TestStores.Place place, Action<ServerOptions>? configure = null) =>
+        StartAsync(o =>
+        {
+            if (place.Kind == StoreKind.Sqlite) o.DataDir = place.Location;
+            else o.PostgresConnectionString = place.Location;
+            configure?.Invoke(o);
+        });
 
     public static string NewName(string prefix = "user") => prefix + Interlocked.Increment(ref _counter) + "x" + Random.Shared.Next(1000, 9999);
 

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Hosting;
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Sessions;
+
+/// <summary>
+/// Who is online, in the store (the "031_presence" step): one row per signed-in account naming the node that holds
+/// its session, so a friend list answered on any node that shares the database shows the same people online. A node
+/// clears its own rows when it starts, since the sessions of a stopped or killed process are gone.
+/// </summary>
+public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptions options, ILogger<PresenceBook> log)
+{
+    public string Node => options.NodeName;
+
+    public async Task RegisterAsync(CancellationToken ct)
+    {
+        await store.InTransactionAsync(async (db, tx) =>
+        {
+            await using var cmd = Sql.Command(db, tx, "DELETE FROM presence WHERE node = @n", ("@n", Node));
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
+        hub.Opened += OpenedAsync;
+        hub.Ended += EndedAsync;
+    }
+
+    private Task OpenedAsync(Session s) => WriteAsync("""
+        INSERT INTO presence (account_id, node, since) VALUES (@id, @n, @at)
+        ON CONFLICT (account_id) DO UPDATE SET node = @n, since = @at
+        """, s.AccountId);
+
+    private Task EndedAsync(Session s) =>
+        // A newer session of the same account on this node keeps its row; one on another node has taken it over.
+        hub.Find(s.AccountId) is not null ? Task.CompletedTask
+            : WriteAsync("DELETE FROM presence WHERE account_id = @id AND node = @n", s.AccountId);
+
+    private async Task WriteAsync(string sql, long accountId)
+    {
+        try
+        {
+            await store.InTransactionAsync(async (db, tx) =>
+            {
+                await using var cmd = Sql.Command(db, tx, sql, ("@id", accountId), ("@n", Node),
+                    ("@at", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture)));
+                return await cmd.ExecuteNonQueryAsync();
+            });
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            // Presence is advisory: a failed write must not end the session; the next open or start corrects it.
+            log.LogWarning(e, "Presence of account {Account} not written", accountId);
+        }
+    }
+}
