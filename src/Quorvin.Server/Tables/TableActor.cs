@@ -440,7 +440,9 @@ public sealed partial class TableActor
     {
         foreach (var name in userNames.ToList())
         {
-            if (AccountIdOf(name) is not { } id) continue;
+            // Someone who left the table meanwhile (a refund of a round he walked out of) still hears it.
+            var session = _links.TryGetValue(name, out var linked) && linked is not null ? linked : _lobby.Hub.Find(name);
+            if ((AccountIdOf(name) ?? session?.AccountId) is not { } id) continue;
             var a = await _store.GetAccountByIdAsync(id);
             if (a is null) continue;
             var m = Room.FindMember(name) ?? Guest(name);
@@ -450,10 +452,10 @@ public sealed partial class TableActor
                 m.Details = PlayerView.From(a);
                 m.Details.Score = score;
             }
-            if (_links.TryGetValue(name, out var s) && s is not null)
+            if (session is not null && session.AccountId == a.Id)
             {
-                s.Account = a;
-                s.Send(Commands.PLAYER, PlayerView.Own(a));
+                session.Account = a;
+                session.Send(Commands.PLAYER, PlayerView.Own(a));
             }
             if (m is not null) SendAllExcept(name, Commands.ROOM_UPDATE_OTHER_INFO, m.Details);
         }
