@@ -27,25 +27,9 @@ public sealed partial class MbController : ViewController
 
     // ---- signed-in player ----
 
-    [ThreadStatic] private static Func<Player?>? _threadPlayer;
-
-    /// <summary>The signed-in player: the application root's, unless a test set one for its thread.</summary>
+    /// <summary>The signed-in player: the current scope's, else the application root's.</summary>
     public static Player? SignedIn =>
-        _threadPlayer is { } f ? f() : GameManager.HasInstance ? GameManager.Instance.Player : null;
-
-    /// <summary>Tests: the signed-in player seen by tables created on this thread until disposed.</summary>
-    public static IDisposable UsePlayerForThread(Func<Player?> player)
-    {
-        var previous = _threadPlayer;
-        _threadPlayer = player;
-        return new Restore(() => _threadPlayer = previous);
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
-    }
+        ClientScope.Current.Player is { } f ? f() : GameManager.HasInstance ? GameManager.Instance.Player : null;
 
     public Player? Me => SignedIn;
     public string? MyName => SignedIn?.UserName;
@@ -440,7 +424,8 @@ public sealed partial class MbController : ViewController
     /// <summary>A guest who opens a waiting table sees what is left of the owner's start wait.</summary>
     public void InitTimeToCountDownForGuest()
     {
-        if (Room.State != 0 || IsMember() || SeatedCount < 2) return;
+        // Nobody seated owns the table (its last player stood up to watch): nobody is waited for.
+        if (Room.State != 0 || IsMember() || SeatedCount < 2 || IdxView(Room.Owner) < 0) return;
         var end = Room.TimeToCountDown.AddSeconds(StartWaitSeconds);
         var now = DeviceNow;
         if (end <= now) return;

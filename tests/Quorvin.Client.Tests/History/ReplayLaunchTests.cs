@@ -17,7 +17,7 @@ public sealed class LaunchFixture : IDisposable
 
     public LaunchFixture(string? launch)
     {
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         AccountSettings.Current = new AccountSettings { Api = new FakeAccountApi() };
         Boot = ClientBoot.Create(Host, new GameManagerOptions
         {
@@ -48,7 +48,7 @@ public sealed class LaunchFixture : IDisposable
         AccountSettings.Current = new AccountSettings();
         NetManager.Instance = new NetManager();
         GameManager.Instance = null!;
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     public static string Reply(MbBattle? battle, bool success = true, string? message = null) =>
@@ -63,6 +63,9 @@ public sealed class ReplayLaunchTests
     [Theory]
     [InlineData("https://x/replay?id=123-alice", "http://login.test/api/public/log-game?id=123", "alice")]
     [InlineData("https://x/replay?u=me", "http://login.test/api/public/last-game?username=me", "me")]
+    // The desktop's URL handler hands over the game's own scheme the same way.
+    [InlineData("quorvin://replay?id=123-alice", "http://login.test/api/public/log-game?id=123", "alice")]
+    [InlineData("quorvin://replay?u=me", "http://login.test/api/public/last-game?username=me", "me")]
     // Launch links are outside input: whatever they hold stays one query value.
     [InlineData("https://x/replay?id=9&admin=1-p2", "http://login.test/api/public/log-game?id=9%26admin%3D1", "p2")]
     [InlineData("https://x/replay?u=al ice", "http://login.test/api/public/last-game?username=al%20ice", "al ice")]
@@ -151,7 +154,7 @@ public sealed class ReplayLaunchTests
     [Fact]
     public void ScreenshotOpensThePicturePreviewWithTheCapture()
     {
-        Quorvin.Platform.Screen = new FixedCapture();
+        ClientScope.Current.Platform.Screen = new FixedCapture();
         try
         {
             var (ui, _) = Quorvin.Tests.ScreenManager.TestUi.Make((Quorvin.Views.Replay, MbReplayController.Build),
@@ -165,7 +168,7 @@ public sealed class ReplayLaunchTests
                 Assert.Equal(new byte[] { 0xFF, 0xD8, 90 }, preview.LastData);
             }
         }
-        finally { Quorvin.Platform.Reset(); ScreenshotHandler.Reset(); }
+        finally { ClientScope.Current.Platform.Reset(); ScreenshotHandler.Reset(); }
     }
 
     private static string LobbyMenuPath()

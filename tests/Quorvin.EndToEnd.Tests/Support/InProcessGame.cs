@@ -31,7 +31,11 @@ public sealed class InProcessGame : IAsyncDisposable
     public ViewManager Views => Client.Views;
     public string? Top => Views.Current?.VName;
 
-    public static async Task<InProcessGame> StartAsync(Action<ServerOptions>? configure = null)
+    /// <summary>
+    /// Starts the server and the client. Not an async method on purpose: the client's scope it opens must stay
+    /// current for the calling test, and a scope opened inside an async method ends with it.
+    /// </summary>
+    public static Task<InProcessGame> StartAsync(Action<ServerOptions>? configure = null)
     {
         var options = new ServerOptions
         {
@@ -44,8 +48,8 @@ public sealed class InProcessGame : IAsyncDisposable
             ServerProbeInterval = null,
         };
         configure?.Invoke(options);
-        var server = await QuorvinServer.StartAsync(options, _ => { });
-        Platform.Reset();
+        var server = Task.Run(() => QuorvinServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
+        ClientScope.Current.Platform.Reset();
         AccountSettings.Current = new AccountSettings();
         var host = new HeadlessHost();
         var client = ClientBoot.Create(host, new GameManagerOptions
@@ -56,7 +60,7 @@ public sealed class InProcessGame : IAsyncDisposable
         client.Root.Net.SetAddresses(Trim(server.WebSocketUrl), Trim(server.ApiUrl), Trim(server.AccountUrl));
         client.Start();
         host.Step();
-        return new InProcessGame(server, host, client);
+        return Task.FromResult(new InProcessGame(server, host, client));
     }
 
     /// <summary>
@@ -114,6 +118,7 @@ public sealed class InProcessGame : IAsyncDisposable
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
                 throw new TimeoutException($"Timed out waiting for {what}; screen on top: {Top ?? "none"}.");
             Host.Step(0.05f);
+            // Frame pacing: a twentieth of a second of client time per 5 ms at least, as these tests' server timings assume.
             Thread.Sleep(5);
         }
     }
@@ -124,7 +129,7 @@ public sealed class InProcessGame : IAsyncDisposable
         NetManager.Instance = new NetManager();
         GameManager.Instance = null!;
         AccountSettings.Current = new AccountSettings();
-        Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         await Server.DisposeAsync();
     }
 }

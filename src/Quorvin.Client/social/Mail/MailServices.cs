@@ -6,6 +6,14 @@ namespace Quorvin;
 /// <summary>Texts and small rules of the mail screen.</summary>
 public static class MailRules
 {
+    /// <summary>A row's date, "dd/MM/yyyy", a line break and "hh:mm:ss", of the mail's time (sent in UTC) on the player's clock.</summary>
+    public static string DateText(DateTime createdAt, TimeZoneInfo? zone = null)
+    {
+        var local = LocalTime.Of(createdAt, zone);
+        return local.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture) + "\n"
+               + local.ToString("hh:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public const string RewardPrefix = "Bạn nhận được: ";
     public const string RewardSuffix = " Xu";
 
@@ -29,10 +37,8 @@ public static class MailRules
 /// </summary>
 public sealed class MailServices
 {
-    [ThreadStatic] private static MailServices? _thread;
-    private static MailServices? _global;
-
-    public static MailServices? Ins => _thread ?? _global;
+    /// <summary>The client's mail service (of the current scope).</summary>
+    public static MailServices? Ins => ClientScope.Current.Mail;
 
     // The service of each screen manager, for screens that run their frames on whichever thread pumps them.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ViewManager, MailServices> _byViews = new();
@@ -48,14 +54,8 @@ public sealed class MailServices
         return this;
     }
 
-    public static void InstallGlobal(MailServices m) => _global = m;
-
-    public static IDisposable InstallForThread(MailServices m)
-    {
-        var previous = _thread;
-        _thread = m;
-        return new Undo(() => _thread = previous);
-    }
+    /// <summary>Makes <paramref name="m"/> the current scope's mail service.</summary>
+    public static void Install(MailServices m, ClientScope? scope = null) => (scope ?? ClientScope.Current).Mail = m;
 
     private readonly IViewSession _session;
     private readonly Func<ViewManager?> _views;
@@ -191,11 +191,5 @@ public sealed class MailServices
         if (!removed) return;
         Screen?.AfterDelete();
         Broadcast();
-    }
-
-    private sealed class Undo(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
     }
 }
