@@ -97,6 +97,31 @@ public sealed partial class TableActor
 
     public void Post(Func<Task> work) => _inbox.Writer.TryWrite(work);
 
+    private int _pendingCommands;
+
+    /// <summary>
+    /// Queues a player's command, unless <see cref="ServerOptions.TableQueueLimit"/> of them already wait: then
+    /// false, and the caller refuses it. Only players' commands are bounded; the table's own work (timers, seats,
+    /// the round) is never dropped, so a flood can slow a table down but not break its round.
+    /// </summary>
+    public bool TryPostCommand(Action action)
+    {
+        if (Interlocked.Increment(ref _pendingCommands) > _options.TableQueueLimit)
+        {
+            Interlocked.Decrement(ref _pendingCommands);
+            return false;
+        }
+        if (_inbox.Writer.TryWrite(() =>
+            {
+                Interlocked.Decrement(ref _pendingCommands);
+                action();
+                return Task.CompletedTask;
+            }))
+            return true;
+        Interlocked.Decrement(ref _pendingCommands);
+        return false;
+    }
+
     /// <summary>Runs <paramref name="work"/> on the loop and hands back its result.</summary>
     public Task<T> Ask<T>(Func<Task<T>> work)
     {
@@ -416,12 +441,33 @@ public sealed partial class TableActor
         Changed();
     }
 
+    /// <summary>Sends the player, wherever he is now, his record as stored (a booking of a table that is closing).</summary>
+    internal void PushOwnRecord(string userName)
+    {
+        if (_lobby.Hub.Find(userName) is not { } s) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (await _store.GetAccountByIdAsync(s.AccountId) is not { } a) return;
+                s.Account = a;
+                s.Send(Commands.PLAYER, PlayerView.Own(a));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "Table {Id}: record of {User} not pushed", Id, userName);
+            }
+        });
+    }
+
     /// <summary>Reads the balances of the people at the table again (after a booking) and pushes the new records.</summary>
     public async Task RefreshAccountsAsync(IEnumerable<string> userNames)
     {
         foreach (var name in userNames.ToList())
         {
-            if (AccountIdOf(name) is not { } id) continue;
+            // Someone who left the table meanwhile (a refund of a round he walked out of) still hears it.
+            var session = _links.TryGetValue(name, out var linked) && linked is not null ? linked : _lobby.Hub.Find(name);
+            if ((AccountIdOf(name) ?? session?.AccountId) is not { } id) continue;
             var a = await _store.GetAccountByIdAsync(id);
             if (a is null) continue;
             var m = Room.FindMember(name) ?? Guest(name);
@@ -431,10 +477,10 @@ public sealed partial class TableActor
                 m.Details = PlayerView.From(a);
                 m.Details.Score = score;
             }
-            if (_links.TryGetValue(name, out var s) && s is not null)
+            if (session is not null && session.AccountId == a.Id)
             {
-                s.Account = a;
-                s.Send(Commands.PLAYER, PlayerView.Own(a));
+                session.Account = a;
+                session.Send(Commands.PLAYER, PlayerView.Own(a));
             }
             if (m is not null) SendAllExcept(name, Commands.ROOM_UPDATE_OTHER_INFO, m.Details);
         }
