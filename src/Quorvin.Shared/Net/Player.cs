@@ -12,8 +12,6 @@ public sealed class Player
     public string? Avatar { get; set; }
     public string? Email { get; set; }
     public string? Birthday { get; set; }
-    /// <summary><see cref="Quorvin.Sex.Male"/> (0) or <see cref="Quorvin.Sex.Female"/> (1), as chosen with the character.</summary>
-    public int Sex { get; set; }
     public int Lv { get; set; }
     public int VipLevel { get; set; }
     public int VipPoint { get; set; }
@@ -35,6 +33,11 @@ public sealed class Player
     public int Score { get; set; }
     /// <summary>0 none, 1 friends, 2 our request pending, 3 their request awaits our answer.</summary>
     public int IsFriend { get; set; }
+    /// <summary>
+    /// <see cref="Quorvin.Sex.Male"/> (0) or <see cref="Quorvin.Sex.Female"/> (1), as chosen with the character: the
+    /// portrait of a player without a picture. Written after the other keys; a reader without it ignores it.
+    /// </summary>
+    public int Sex { get; set; }
 
     /// <summary>A player whose user name contains the display name has not created a character yet.</summary>
     public bool NeedsCharacter() =>
