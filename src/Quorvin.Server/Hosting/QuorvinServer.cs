@@ -24,6 +24,13 @@ public static class QuorvinServer
     public static async Task<ServerHandle> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null,
         CancellationToken ct = default)
     {
+        if (options.Cluster is { } cluster)
+        {
+            if (options.PostgresConnectionString is not { } pg)
+                throw new ArgumentException("A cluster node keeps its data and membership in PostgreSQL: give it a connection string.");
+            options.NodeName = cluster.NodeName;
+            await Cluster.ClusterSchema.EnsureAsync(pg, ct);
+        }
         var storage = options.Storage ?? OpenStorage(options);
         var ownsStorage = options.Storage is null;
         await storage.InitAsync(ct);
@@ -68,6 +75,9 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Bank.BankService>();
         builder.Services.AddSingleton<Feedback.FeedbackService>();
         builder.Services.AddSingleton<PresenceBook>();
+        builder.Services.AddSingleton<Delivery>();
+        if (options.Cluster is { } node) Cluster.ClusterHosting.AddNode(builder, node, options.PostgresConnectionString!);
+        else builder.Services.AddSingleton<IOtherNodes>(NoOtherNodes.Instance);
         if (options.DrainTimeout is { } drain)
         {
             builder.Services.AddSingleton<SessionDrain>();
@@ -122,6 +132,7 @@ public static class QuorvinServer
         options.ConfigureApp?.Invoke(app);
 
         await app.StartAsync(ct);
+        if (options.Cluster is not null) await Cluster.ClusterHosting.ClaimNodeGrainAsync(app.Services, options.NodeName, ct);
         metrics.Prime();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1"))).ToList();

@@ -9,7 +9,7 @@ namespace Quorvin.Server.Sessions;
 /// its session, so a friend list answered on any node that shares the database shows the same people online. A node
 /// clears its own rows when it starts, since the sessions of a stopped or killed process are gone.
 /// </summary>
-public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptions options, ILogger<PresenceBook> log)
+public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptions options, IOtherNodes nodes, ILogger<PresenceBook> log)
 {
     public string Node => options.NodeName;
 
@@ -24,10 +24,33 @@ public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptio
         hub.Ended += EndedAsync;
     }
 
-    private Task OpenedAsync(Session s) => WriteAsync("""
-        INSERT INTO presence (account_id, node, since) VALUES (@id, @n, @at)
-        ON CONFLICT (account_id) DO UPDATE SET node = @n, since = @at
-        """, s.AccountId);
+    private async Task OpenedAsync(Session s)
+    {
+        // One session per account in the whole cluster: a sign-in here ends the one another node still holds.
+        var before = nodes.Live.Count == 0 ? null : await PreviousNodeAsync(s.AccountId);
+        await WriteAsync("""
+            INSERT INTO presence (account_id, node, since) VALUES (@id, @n, @at)
+            ON CONFLICT (account_id) DO UPDATE SET node = @n, since = @at
+            """, s.AccountId);
+        if (before is not null && before != Node) await nodes.KickAsync(before, s.AccountId);
+    }
+
+    private async Task<string?> PreviousNodeAsync(long accountId)
+    {
+        try
+        {
+            return await store.InTransactionAsync(async (db, tx) =>
+            {
+                await using var cmd = Sql.Command(db, tx, "SELECT node FROM presence WHERE account_id = @id", ("@id", accountId));
+                return await cmd.ExecuteScalarAsync() as string;
+            });
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            log.LogWarning(e, "Presence of account {Account} not read", accountId);
+            return null;
+        }
+    }
 
     private Task EndedAsync(Session s) =>
         // A newer session of the same account on this node keeps its row; one on another node has taken it over.
