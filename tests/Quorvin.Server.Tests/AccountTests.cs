@@ -113,25 +113,43 @@ public class AccountTests : IAsyncLifetime
         Assert.Equal("1.0.0", r.DataText());
     }
 
-    [Fact]
-    public async Task Recovery_needs_name_and_phone_and_opens_one_password_change()
+    /// <summary>Keeps the recovery codes the server sends.</summary>
+    private sealed class CodeBox : Accounts.IRecoverySender
     {
+        public string? Last { get; private set; }
+
+        public Task SendAsync(string userName, string mobile, string code, CancellationToken ct = default)
+        {
+            Last = code;
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task Recovery_needs_name_phone_and_the_sent_code_and_opens_one_password_change()
+    {
+        var codes = new CodeBox();
+        await using var server = await TestServer.StartAsync(o => o.RecoverySender = codes);
         var name = TestServer.NewName();
-        await _server.SignUpAsync(name, mobile: "0912345678");
-        var api = _server.Handle.ApiUrl;
+        await server.SignUpAsync(name, mobile: "0912345678");
+        var api = server.Handle.ApiUrl;
 
-        Assert.False((await _server.PostAsync(api, "/api/account/reset-password", new { Password = "newpass9", Username = name })).Success);
-        var wrongPhone = await _server.PostAsync(api, "/api/account/forget-password", new { Mobile = "0999999999", Username = name });
+        Assert.False((await server.PostAsync(api, "/api/account/reset-password", new { Password = "newpass9", Username = name })).Success);
+        var wrongPhone = await server.PostAsync(api, "/api/account/forget-password", new { Mobile = "0999999999", Username = name });
         Assert.False(wrongPhone.Success);
-        Assert.True((await _server.PostAsync(api, "/api/account/forget-password", new { Mobile = "0912345678", Username = name })).Success);
-        Assert.False((await _server.PostAsync(api, "/api/account/code-reset-password", new { Code = "x", Username = name })).Success);
-        var weak = await _server.PostAsync(api, "/api/account/reset-password", new { Password = "123456", Username = name });
+        Assert.True((await server.PostAsync(api, "/api/account/forget-password", new { Mobile = "0912345678", Username = name })).Success);
+        // Name and phone alone do not change the password: the code that was texted is needed.
+        var noCode = await server.PostAsync(api, "/api/account/reset-password", new { Password = "newpass9", Username = name });
+        Assert.Equal(Accounts.AccountTexts.RecoveryCodeWrong, noCode.Message);
+        Assert.False((await server.PostAsync(api, "/api/account/code-reset-password", new { Code = "x", Username = name })).Success);
+        Assert.True((await server.PostAsync(api, "/api/account/code-reset-password", new { Code = codes.Last, Username = name })).Success);
+        var weak = await server.PostAsync(api, "/api/account/reset-password", new { Password = "123456", Username = name });
         Assert.Equal(Nofication.MB_DK_10, weak.Message);
-        Assert.True((await _server.PostAsync(api, "/api/account/reset-password", new { Password = "newpass9", Username = name })).Success);
-        Assert.False((await _server.PostAsync(api, "/api/account/reset-password", new { Password = "again99x", Username = name })).Success);
+        Assert.True((await server.PostAsync(api, "/api/account/reset-password", new { Password = "newpass9", Username = name })).Success);
+        Assert.False((await server.PostAsync(api, "/api/account/reset-password", new { Password = "again99x", Username = name })).Success);
 
-        Assert.False((await _server.SignInAsync(name)).Success);
-        Assert.True((await _server.SignInAsync(name, "newpass9")).Success);
+        Assert.False((await server.SignInAsync(name)).Success);
+        Assert.True((await server.SignInAsync(name, "newpass9")).Success);
     }
 }
 

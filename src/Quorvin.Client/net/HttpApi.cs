@@ -42,6 +42,11 @@ public sealed class HttpApi
         Run(HttpMethod.Post, _net._loginUrl + "/api/account/signin", Utils.ToRequestBody(body), Rule.Body,
             DefaultTimeout, emptyIsWrongLogin: true, noResponseIsNull: false, successFunc, errorFunc);
 
+    /// <summary>Sign-out on the account service: the server forgets the token (the answer is not waited for).</summary>
+    public Task SIGNOUT(string token, Action<object?>? successFunc, Action<ResponseMsg?>? errorFunc) =>
+        Run(HttpMethod.Post, _net._loginUrl + "/api/account/signout", Utils.ToRequestBody(new SignOutBody { Token = token }),
+            Rule.Body, PostTimeout, emptyIsWrongLogin: false, noResponseIsNull: true, successFunc, errorFunc);
+
     public Task POST(string url, object body, Action<object?>? successFunc, Action<ResponseMsg?>? errorFunc) =>
         Run(HttpMethod.Post, _net._httpUrl + url, Utils.ToRequestBody(body), Rule.Body,
             PostTimeout, emptyIsWrongLogin: false, noResponseIsNull: true, successFunc, errorFunc);

@@ -153,7 +153,12 @@ public sealed class NetManager : IViewSession
         _token = null;
     }
 
-    public void Logout() => Clear();
+    /// <summary>Signing out: the server is asked to revoke the session's token, then the session is closed.</summary>
+    public void Logout()
+    {
+        if (_token is { } token) _ = HttpApi.Instance.SIGNOUT(token, null, null);
+        Clear();
+    }
 
     /// <summary>Application exit.</summary>
     public void Shutdown() => socket?.Close();

@@ -16,8 +16,11 @@ public static class AccountEndpoints
     {
         Post<SignInBody>(app, "/api/account/signin", (b, http, ct) =>
             accounts.SignInAsync(b.UserName, b.Password, http.Connection.RemoteIpAddress?.ToString(), ct));
-        Post<SignUpBody>(app, "/api/account/signup", (b, _, ct) => accounts.SignUpAsync(b.UserName, b.Mobile, b.Password, b.source, ct));
-        Post<ForgetPasswordBody>(app, "/api/account/forget-password", (b, _, ct) => accounts.ForgetPasswordAsync(b.Username, b.Mobile, ct));
+        Post<SignOutBody>(app, "/api/account/signout", (b, _, ct) => accounts.SignOutAsync(b.Token, ct));
+        Post<SignUpBody>(app, "/api/account/signup", (b, http, ct) =>
+            accounts.SignUpAsync(b.UserName, b.Mobile, b.Password, b.source, http.Connection.RemoteIpAddress?.ToString(), ct));
+        Post<ForgetPasswordBody>(app, "/api/account/forget-password", (b, http, ct) =>
+            accounts.ForgetPasswordAsync(b.Username, b.Mobile, http.Connection.RemoteIpAddress?.ToString(), ct));
         Post<CodeResetBody>(app, "/api/account/code-reset-password", (b, _, ct) => accounts.CheckCodeAsync(b.Username, b.Code, ct));
         Post<ResetPasswordBody>(app, "/api/account/reset-password", (b, _, ct) => accounts.ResetPasswordAsync(b.Username, b.Password, ct));
         app.MapGet("/api/public/version", (RequestDelegate)(http =>
@@ -36,6 +39,17 @@ public static class AccountEndpoints
         var ct = http.RequestAborted;
         T? body;
         try { body = await ReadAsync<T>(http, ct); }
+        catch (BodyTooLargeException)
+        {
+            // Answered, not an error of the server: nothing is logged for it.
+            http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            return;
+        }
+        catch (BadHttpRequestException e)
+        {
+            http.Response.StatusCode = e.StatusCode;
+            return;
+        }
         catch (Exception e) when (e is JsonException or InvalidDataException or FormatException)
         {
             await Write(http, Failed(AccountTexts.BadRequest));
@@ -51,21 +65,23 @@ public static class AccountEndpoints
             await Write(http, Failed(AccountTexts.BadRequest));
             return;
         }
-        var reply = await work(body, http, ct);
+        AccountReply reply;
+        try { reply = await work(body, http, ct); }
+        catch (HashingBusyException) { reply = AccountReply.Fail(AccountTexts.Busy); }
         await Write(http, new ResponseMsg { Success = reply.Success, Message = reply.Message, Data = reply.Data });
     }
 
     /// <summary>Reads {"Data": X}. A string X is the ciphered form, which this server does not take.</summary>
     private static async Task<T?> ReadAsync<T>(HttpContext http, CancellationToken ct) where T : class
     {
-        if (http.Request.ContentLength > MaxBodyBytes) throw new InvalidDataException("body too large");
+        if (http.Request.ContentLength > MaxBodyBytes) throw new BodyTooLargeException();
         using var buffer = new MemoryStream();
         var chunk = new byte[4096];
         int n;
         while ((n = await http.Request.Body.ReadAsync(chunk, ct)) > 0)
         {
             buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBodyBytes) throw new InvalidDataException("body too large");
+            if (buffer.Length > MaxBodyBytes) throw new BodyTooLargeException();
         }
         using var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { MaxDepth = WireJson.MaxDepth });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an object");
@@ -80,6 +96,8 @@ public static class AccountEndpoints
             _ => throw new InvalidDataException("Data is not an object"),
         };
     }
+
+    private sealed class BodyTooLargeException : Exception;
 
     private static ResponseMsg Failed(string message) => new() { Success = false, Message = message };
 

@@ -23,44 +23,60 @@ public sealed class AccountService
         public required string Code { get; init; }
         public required DateTimeOffset Expires { get; init; }
         public bool CodeConfirmed { get; set; }
-        public int CodeAttempts { get; set; }
+        public int CodeAttempts;
     }
 
     private readonly IGameStorage _store;
     private readonly ServerOptions _options;
-    private readonly PasswordHasher _hasher;
     private readonly IRecoverySender _sender;
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<long, Recovery> _recoveries = new();
 
     public TokenService Tokens { get; }
     public SignInThrottle Throttle { get; }
+    /// <summary>Sign-ups per address, counted whether or not they succeed.</summary>
+    public SignInThrottle SignUps { get; }
+    /// <summary>Every password hash and check of the server runs here, on threads of its own.</summary>
+    public Passwords Passwords { get; }
 
     /// <summary>Raised after a successful sign-in, with the account id: older sessions of it must end.</summary>
     public event Action<long>? SignedIn;
 
+    /// <summary>
+    /// Raised when tokens of an account were revoked (sign-out, password change): its sessions must end, all of
+    /// them when the token hash is null, else the one opened with that token.
+    /// </summary>
+    public event Action<long, string?>? TokensRevoked;
+
     /// <summary>Raised for every refused sign-in with its reason: "credentials", "locked" or "banned".</summary>
     public event Action<string>? SignInRefused;
 
-    public AccountService(IGameStorage store, ServerOptions options, IRecoverySender sender, ILogger<AccountService> log)
+    public AccountService(IGameStorage store, ServerOptions options, IRecoverySender sender, HashingPool hashing,
+        ILogger<AccountService> log)
     {
         _store = store;
         _options = options;
         _sender = sender;
         _log = log;
-        _hasher = new PasswordHasher(options.PasswordIterations);
-        Tokens = new TokenService(options.Time, options.TokenLifetime);
+        Passwords = new Passwords(hashing, options.PasswordIterations);
+        Tokens = new TokenService(store, options.Time, options.TokenLifetime);
         Throttle = new SignInThrottle(options.Time, options.SignInFailureLimit, options.SignInFailureWindow, options.SignInLockout);
+        SignUps = new SignInThrottle(options.Time, options.SignUpsPerAddress, options.SignUpWindow, options.SignUpWindow);
     }
 
-    public async Task<AccountReply> SignUpAsync(string? userName, string? mobile, string? password, string? source, CancellationToken ct)
+    public async Task<AccountReply> SignUpAsync(string? userName, string? mobile, string? password, string? source,
+        string? address, CancellationToken ct)
     {
         mobile = mobile is null ? null : PhoneDigits(mobile);
         if (AccountRules.CheckSignUp(userName, mobile, password) is { } refusal) return AccountReply.Fail(refusal);
+        // Every new account brings starting coins: one address opens only so many of them in a while.
+        if (!SignUps.TryBegin("a:" + (address ?? ""))) return AccountReply.Fail(AccountTexts.TooManySignUps);
+        // A taken name is refused before the costly hash.
+        if (await _store.GetAccountByNameAsync(userName!, ct) is not null) return AccountReply.Fail(Nofication.MB_DK_6);
         var row = new AccountRow
         {
             UserName = userName!,
-            PasswordHash = _hasher.Hash(password!),
+            PasswordHash = await Passwords.HashAsync(password!),
             Mobile = mobile,
             DisplayName = userName,
             Lv = 1,
@@ -81,45 +97,83 @@ public sealed class AccountService
             return AccountReply.Fail(AccountTexts.WrongCredentials);
         var nameKey = "u:" + userName.ToLowerInvariant();
         var addressKey = "a:" + (address ?? "");
-        if (Throttle.IsLocked(nameKey) || Throttle.IsLocked(addressKey))
+        // The account's attempt is counted before the slow check: parallel guesses use up the same allowance. An
+        // address counts failures only (many players may share one); the hashing queue bounds its parallel guesses.
+        if (Throttle.IsLocked(addressKey) || !Throttle.TryBegin(nameKey))
         {
             SignInRefused?.Invoke("locked");
             return AccountReply.Fail(AccountTexts.TooManyFailures);
         }
         var account = await _store.GetAccountByNameAsync(userName, ct);
-        if (account is null || account.IsBot || !PasswordHasher.Verify(password, account.PasswordHash))
+        bool right;
+        try
         {
-            Throttle.Fail(nameKey);
+            right = account is null || account.IsBot
+                ? await Passwords.VerifyNobodyAsync(password)
+                : await Passwords.VerifyAsync(password, account.PasswordHash);
+        }
+        catch (HashingBusyException)
+        {
+            // Not checked, so not a failure either.
+            Throttle.Release(nameKey);
+            throw;
+        }
+        if (!right)
+        {
+            Throttle.FailBegun(nameKey);
             Throttle.Fail(addressKey);
             SignInRefused?.Invoke("credentials");
             return AccountReply.Fail(AccountTexts.WrongCredentials);
         }
         Throttle.Succeed(nameKey);
-        if (account.IsBaned)
+        if (account!.IsBaned)
         {
             SignInRefused?.Invoke("banned");
             return AccountReply.Fail(AccountTexts.Banned);
         }
-        account.LastIp = address;
-        if (account.FreeDay != Today()) { account.FreeDay = Today(); account.FreeChargingCount = _options.FreeCoinClaimsPerDay; }
-        await _store.UpdateAccountAsync(account, ct);
-        var token = Tokens.Issue(account.Id);
+        // Only the sign-in's own columns: a claim or a booking made meanwhile stays as it is.
+        await _store.RecordSignInAsync(account.Id, address, Today(), _options.FreeCoinClaimsPerDay, ct);
+        var token = await Tokens.IssueAsync(account.Id, ct);
         SignedIn?.Invoke(account.Id);
         return new AccountReply(true, null, token);
     }
 
-    /// <summary>Step 1: name and phone must match; a code goes out through the sender and the recovery opens.</summary>
-    public async Task<AccountReply> ForgetPasswordAsync(string? userName, string? mobile, CancellationToken ct)
+    /// <summary>Sign-out: the token stops working and the session opened with it ends.</summary>
+    public async Task<AccountReply> SignOutAsync(string? token, CancellationToken ct)
     {
-        if (string.IsNullOrEmpty(userName) || string.IsNullOrEmpty(mobile)) return AccountReply.Fail(AccountTexts.RecoveryMismatch);
+        var accountId = await Tokens.RevokeAsync(token, ct);
+        if (accountId is null) return AccountReply.Fail(AccountTexts.BadRequest);
+        TokensRevoked?.Invoke(accountId.Value, TokenService.HashOf(token!));
+        return new AccountReply(true, AccountTexts.SignedOut);
+    }
+
+    /// <summary>A new password: every token of the account is revoked and its sessions (but <paramref name="keepSid"/>) end.</summary>
+    public async Task ChangePasswordAsync(long accountId, string password, string? keepSid, CancellationToken ct)
+    {
+        var hash = await Passwords.HashAsync(password);
+        await _store.UpdatePasswordAsync(accountId, hash, ct);
+        await Tokens.RevokeAllAsync(accountId, ct);
+        PasswordChanged?.Invoke(accountId, keepSid);
+    }
+
+    /// <summary>Raised after a password change with the session id that stays open (null: none).</summary>
+    public event Action<long, string?>? PasswordChanged;
+
+    /// <summary>Step 1: name and phone must match; a code goes out through the sender and the recovery opens.</summary>
+    public async Task<AccountReply> ForgetPasswordAsync(string? userName, string? mobile, string? address, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(userName) || string.IsNullOrEmpty(mobile) || userName.Length > 64) return AccountReply.Fail(AccountTexts.RecoveryMismatch);
         var nameKey = "r:" + userName.ToLowerInvariant();
-        if (Throttle.IsLocked(nameKey)) return AccountReply.Fail(AccountTexts.TooManyFailures);
+        var addressKey = "ra:" + (address ?? "");
+        if (Throttle.IsLocked(addressKey) || !Throttle.TryBegin(nameKey)) return AccountReply.Fail(AccountTexts.TooManyFailures);
         var account = await _store.GetAccountByNameAsync(userName, ct);
         if (account is null || account.IsBot || account.Mobile is null || PhoneDigits(mobile) != account.Mobile)
         {
-            Throttle.Fail(nameKey);
+            Throttle.FailBegun(nameKey);
+            Throttle.Fail(addressKey);
             return AccountReply.Fail(AccountTexts.RecoveryMismatch);
         }
+        Throttle.Release(nameKey);
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
         _recoveries[account.Id] = new Recovery { Code = code, Expires = _options.Time.GetUtcNow() + _options.RecoveryWindow };
         await _sender.SendAsync(account.UserName, account.Mobile, code, ct);
@@ -131,7 +185,7 @@ public sealed class AccountService
     {
         var (account, recovery) = await OpenRecoveryAsync(userName, ct);
         if (account is null || recovery is null) return AccountReply.Fail(AccountTexts.RecoveryExpired);
-        if (++recovery.CodeAttempts > 5)
+        if (Interlocked.Increment(ref recovery.CodeAttempts) > 5)
         {
             _recoveries.TryRemove(account.Id, out _);
             return AccountReply.Fail(AccountTexts.RecoveryExpired);
@@ -151,9 +205,9 @@ public sealed class AccountService
         if (_options.RecoveryRequiresCode && !recovery.CodeConfirmed) return AccountReply.Fail(AccountTexts.RecoveryCodeWrong);
         if (string.IsNullOrEmpty(password)) return AccountReply.Fail(Nofication.MB_DK_16);
         if (AccountRules.CheckPassword(password) is { } refusal) return AccountReply.Fail(refusal);
-        await _store.UpdatePasswordAsync(account.Id, _hasher.Hash(password), ct);
-        _recoveries.TryRemove(account.Id, out _);
-        Tokens.RevokeAll(account.Id);
+        if (!_recoveries.TryRemove(new KeyValuePair<long, Recovery>(account.Id, recovery)))
+            return AccountReply.Fail(AccountTexts.RecoveryExpired); // a parallel reset used this recovery already
+        await ChangePasswordAsync(account.Id, password, keepSid: null, ct);
         return new AccountReply(true, AccountTexts.PasswordChanged);
     }
 

@@ -14,4 +14,7 @@ public static class AccountTexts
     public const string PasswordChanged = "Thay đổi mật khẩu thành công!";
     public const string CipherUnsupported = "Yêu cầu mã hóa không được hỗ trợ";
     public const string ServerError = "Đã xảy ra lỗi, vui lòng thử lại sau";
+    public const string Busy = "Máy chủ đang bận, vui lòng thử lại sau";
+    public const string TooManySignUps = "Bạn đã đăng ký quá nhiều tài khoản, vui lòng thử lại sau";
+    public const string SignedOut = "Đăng xuất thành công";
 }

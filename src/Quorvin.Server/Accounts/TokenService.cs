@@ -1,48 +1,34 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvin.Server.Storage;
 
 namespace Quorvin.Server.Accounts;
 
 /// <summary>
-/// Session tokens: 128 random bits, handed out at sign-in and presented on the WebSocket. Only their SHA-256 is kept,
-/// so a memory dump does not give working tokens. A new sign-in of the account revokes its older tokens.
+/// Session tokens: 128 random bits, handed out at sign-in and presented on the WebSocket. Only their SHA-256 is
+/// stored (a copy of the database does not give working tokens), with the expiry, so a restart signs nobody out.
+/// A new sign-in of the account replaces its older tokens; sign-out and a password change delete them.
 /// </summary>
-public sealed class TokenService(TimeProvider time, TimeSpan lifetime)
+public sealed class TokenService(IGameStorage store, TimeProvider time, TimeSpan lifetime)
 {
-    private sealed record Entry(long AccountId, DateTimeOffset Expires);
-
-    private readonly ConcurrentDictionary<string, Entry> _byHash = new();
-    private readonly ConcurrentDictionary<long, string> _currentByAccount = new();
-
-    public string Issue(long accountId)
+    public async Task<string> IssueAsync(long accountId, CancellationToken ct = default)
     {
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        var hash = HashOf(token);
-        _byHash[hash] = new Entry(accountId, time.GetUtcNow() + lifetime);
-        if (_currentByAccount.TryGetValue(accountId, out var old)) _byHash.TryRemove(old, out _);
-        _currentByAccount[accountId] = hash;
+        await store.SaveTokenAsync(HashOf(token), accountId, time.GetUtcNow() + lifetime, replaceOthers: true, ct);
         return token;
     }
 
     /// <summary>The account of a valid token, or null when unknown, revoked or expired.</summary>
-    public long? Validate(string? token)
-    {
-        if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
-        var hash = HashOf(token);
-        if (!_byHash.TryGetValue(hash, out var e)) return null;
-        if (e.Expires <= time.GetUtcNow())
-        {
-            _byHash.TryRemove(hash, out _);
-            return null;
-        }
-        return e.AccountId;
-    }
+    public Task<long?> ValidateAsync(string? token, CancellationToken ct = default) =>
+        IsWellFormed(token) ? store.FindTokenAsync(HashOf(token!), time.GetUtcNow(), ct) : Task.FromResult<long?>(null);
 
-    public void RevokeAll(long accountId)
-    {
-        if (_currentByAccount.TryRemove(accountId, out var hash)) _byHash.TryRemove(hash, out _);
-    }
+    /// <summary>Revokes one token (sign-out); the account it belonged to, or null when it was not valid.</summary>
+    public Task<long?> RevokeAsync(string? token, CancellationToken ct = default) =>
+        IsWellFormed(token) ? store.DeleteTokenAsync(HashOf(token!), ct) : Task.FromResult<long?>(null);
 
-    private static string HashOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+    public Task RevokeAllAsync(long accountId, CancellationToken ct = default) => store.DeleteTokensAsync(accountId, ct);
+
+    private static bool IsWellFormed(string? token) => !string.IsNullOrEmpty(token) && token.Length <= 128;
+
+    public static string HashOf(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 }

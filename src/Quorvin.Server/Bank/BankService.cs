@@ -89,7 +89,7 @@ public sealed class BankService
         return a;
     }
 
-    private static VIPScore Vip(AccountRow a) => VipConst.Score(PlayerView.From(a));
+    private static VIPScore Vip(AccountRow a) => VipConst.Score(PlayerView.Own(a));
 
     private static async Task ExecAsync(DbConnection db, DbTransaction tx, string sql, params (string Name, object? Value)[] ps)
     {
@@ -138,12 +138,16 @@ public sealed class BankService
     private async Task<string?> CheckPasswordAsync(Session s, string? password)
     {
         var key = "p:" + s.AccountId.ToString(CultureInfo.InvariantCulture);
-        if (_accounts.Throttle.IsLocked(key)) return BankTexts.TooManyFailures;
         if (string.IsNullOrEmpty(password) || password.Length > 128) return BankTexts.WrongPassword;
+        // Counted before the check, so parallel guesses share the same few attempts.
+        if (!_accounts.Throttle.TryBegin(key)) return BankTexts.TooManyFailures;
         var a = await FreshAsync(s);
-        if (!await Task.Run(() => PasswordHasher.Verify(password, a.PasswordHash), s.Closing))
+        bool right;
+        try { right = await _accounts.Passwords.VerifyAsync(password, a.PasswordHash); }
+        catch (HashingBusyException) { _accounts.Throttle.Release(key); throw; }
+        if (!right)
         {
-            _accounts.Throttle.Fail(key);
+            _accounts.Throttle.FailBegun(key);
             return BankTexts.WrongPassword;
         }
         _accounts.Throttle.Succeed(key);
@@ -193,12 +197,14 @@ public sealed class BankService
             s.Send(code, null, false, BankTexts.SafePasswordRule);
             return;
         }
-        if (await Task.Run(() => PasswordHasher.Verify(password, a.PasswordHash), s.Closing))
+        // An existing safe is refused before the two costly hashes below.
+        if (await SafeOfAsync(s.AccountId, s.Closing) is not null) { s.Send(code, null, false, BankTexts.SafeExists); return; }
+        if (await _accounts.Passwords.VerifyAsync(password, a.PasswordHash))
         {
             s.Send(code, null, false, BankTexts.SafeLikeAccount);
             return;
         }
-        var hash = await Task.Run(() => new PasswordHasher(_options.PasswordIterations).Hash(password), s.Closing);
+        var hash = await _accounts.Passwords.HashAsync(password);
         var made = await _store.InTransactionAsync(async (db, tx) =>
             await ChangeAsync(db, tx, """
                 INSERT INTO bank_safes (account_id, passwd_md5, passwd_hash, created_at) VALUES (@id, @md5, @hash, @at)

@@ -42,7 +42,13 @@ public sealed class ActorGame : ITableGame, ITableHost
 
     public string? BeforeSeat(string userName) => Game.PayPotEntry(userName);
 
-    public void MemberAway(string userName, bool left) => Game.MemberLeft(userName);
+    // Only leaving gives up. A dropped player is away: his cards wait for him until the window closes (and he
+    // plays them as they stand), and he gives up only when his reconnection grace runs out (the table then
+    // takes him out, which comes here as leaving).
+    public void MemberAway(string userName, bool left)
+    {
+        if (left) Game.MemberLeft(userName);
+    }
 
     public void MemberBack(string userName) => Game.MemberReturned(userName);
 

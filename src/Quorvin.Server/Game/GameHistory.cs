@@ -68,7 +68,7 @@ public sealed class GameHistory(IDealStore store)
     /// <summary>A full deal entry of the history.</summary>
     public static GameBattle Entry(DealRecord r)
     {
-        var b = r.Battle;
+        var b = Scrubbed(r.Battle);
         return new GameBattle
         {
             RoomId = b.RoomId,
@@ -132,8 +132,21 @@ public sealed class GameHistory(IDealStore store)
     }
 
     /// <summary>"/api/public/log-game?id=": the deal with that id, for the replay.</summary>
-    public MbBattle? LogGame(string? id) => string.IsNullOrEmpty(id) ? null : store.Find(id)?.Battle;
+    public MbBattle? LogGame(string? id) => string.IsNullOrEmpty(id) ? null : Scrubbed(store.Find(id)?.Battle);
 
     /// <summary>"/api/public/last-game?username=": the newest deal the player played.</summary>
-    public MbBattle? LastGame(string? userName) => string.IsNullOrEmpty(userName) ? null : store.LastOf(userName)?.Battle;
+    public MbBattle? LastGame(string? userName) => string.IsNullOrEmpty(userName) ? null : Scrubbed(store.LastOf(userName)?.Battle);
+
+    /// <summary>
+    /// Deals are public, their players' private fields are not: the records in a battle keep only what a table
+    /// shows (deals stored by older versions carried more).
+    /// </summary>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(b))]
+    public static MbBattle? Scrubbed(MbBattle? b)
+    {
+        if (b is null) return null;
+        foreach (var g in b.BeforePlay.Values.Concat(b.AfterPlay.Values))
+            if (g is not null) g.Details = Sessions.PlayerView.Public(g.Details);
+        return b;
+    }
 }

@@ -22,6 +22,8 @@ public sealed class RoundPlayer
     public bool Declared { get; set; }
     public bool GaveUp { get; set; }
     public long PotPaid { get; init; }
+    /// <summary>His balance right after the deal (pot payment made): the most he can lose in this round.</summary>
+    public long AtRisk { get; init; }
 }
 
 /// <summary>
@@ -187,12 +189,15 @@ public sealed class Round
         Phase = RoundPhase.Results;
         var room = _host.Room;
         var config = room.Config!;
+        // The stake at risk was fixed at the deal: Xu that came in since (a safe withdrawal) is not at stake, and
+        // none can have gone out (every path out is closed while the seat is in the round).
+        var now = _players.ToDictionary(p => p.UserName, p => _host.BalanceOf(p.UserName));
         var deal = new Deal(Cost, Area,
-            _players.Select(p => Hand(p) with { Balance = Math.Max(0, _host.BalanceOf(p.UserName)) }).ToList(),
+            _players.Select(p => Hand(p) with { Balance = Math.Max(0, Math.Min(p.AtRisk, now[p.UserName])) }).ToList(),
             config.ChickCoin, _options.RakePercent);
         Outcome = Settlement.Settle(deal, room.Id ?? "");
         // The record carries the balances after the deal, so it is built before the booking that makes them true.
-        var after = deal.Players.ToDictionary(h => h.UserName, h => h.Balance + Outcome[h.UserName].TotalCoin + h.PotPaid);
+        var after = deal.Players.ToDictionary(h => h.UserName, h => now[h.UserName] + Outcome[h.UserName].TotalCoin + h.PotPaid);
         var battle = BuildBattle(after);
         var record = BuildRecord(battle);
         var experience = _players.ToDictionary(p => p.UserName,

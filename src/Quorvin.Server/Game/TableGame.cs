@@ -95,6 +95,8 @@ public sealed class TableGame
             foreach (var m in seated) _host.PlayerChanged(m.UserName!);
         }
 
+        // What each player can lose is fixed now, at the deal.
+        var atRisk = seated.ToDictionary(m => m.UserName!, m => _host.BalanceOf(m.UserName!));
         var hands = _options.Deal(seated.Count);
         var players = seated.Select((m, i) => new RoundPlayer
         {
@@ -107,6 +109,7 @@ public sealed class TableGame
             Cards = hands[i].ToList(),
             Special = Dealer.Recognise(hands[i]),
             PotPaid = pot ? cost : 0,
+            AtRisk = atRisk[m.UserName!],
         }).ToList();
 
         var round = new Round(_host, _options, _store, players, Room.GameCount, OnRoundOver);
@@ -212,8 +215,8 @@ public sealed class TableGame
     // ---- Members leaving and coming back -------------------------------------------------------------------------
 
     /// <summary>
-    /// A member left or dropped during the round: he gives up. When fewer than two players are left while the
-    /// cards are being arranged, the round cannot go on and is dropped.
+    /// A member left during the round: he gives up and is settled as fouled. The round goes on even with one
+    /// player left; dropping it here would let a losing player void his deal by leaving.
     /// </summary>
     public void MemberLeft(string userName)
     {
@@ -221,8 +224,7 @@ public sealed class TableGame
         if (round is null || round.Player(userName) is null) return;
         if (round.Phase != RoundPhase.Arranging) return;
         round.Left(userName);
-        if (round.Present < 2) round.Drop();
-        else round.CheckAllDone();
+        round.CheckAllDone();
     }
 
     /// <summary>A player is back during the round: he plays on and gets the round's state.</summary>

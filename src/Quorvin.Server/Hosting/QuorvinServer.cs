@@ -34,6 +34,8 @@ public static class QuorvinServer
         var storage = options.Storage ?? OpenStorage(options);
         var ownsStorage = options.Storage is null;
         await storage.InitAsync(ct);
+        // Pots left open by a process that died are paid back to their payers before any table opens.
+        await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
 
         var port = options.Port;
         var apiPort = options.ApiPort;
@@ -63,6 +65,7 @@ public static class QuorvinServer
         builder.Services.AddSingleton(sp => options.Metrics ? MeteredStorage.Wrap(storage, sp.GetRequiredService<ServerMetrics>()) : storage);
         builder.Services.AddSingleton<IRecoverySender>(sp =>
             options.RecoverySender ?? new LogRecoverySender(sp.GetRequiredService<ILogger<LogRecoverySender>>()));
+        builder.Services.AddSingleton(_ => new HashingPool(options.PasswordWorkers, options.PasswordQueueLimit));
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<SessionHub>();
         builder.Services.AddSingleton<AccountCommands>();

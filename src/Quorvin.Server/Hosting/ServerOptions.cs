@@ -47,7 +47,24 @@ public sealed class ServerOptions
 
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>PBKDF2 iterations of new password hashes (each stored hash keeps its own count).</summary>
     public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>Threads that hash passwords; the rest of the server never waits for PBKDF2.</summary>
+    public int PasswordWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Password checks waiting for a hashing thread at most; beyond that a request is refused as busy.</summary>
+    public int PasswordQueueLimit { get; set; } = 64;
+
+    /// <summary>Sign-ups one address may make within <see cref="SignUpWindow"/>.</summary>
+    public int SignUpsPerAddress { get; set; } = 10;
+    public TimeSpan SignUpWindow { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Origins a browser may open "/ws" from, besides loopback pages (scheme://host[:port], compared ignoring
+    /// case). Native clients send no Origin and are not affected.
+    /// </summary>
+    public List<string> AllowedOrigins { get; set; } = [];
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
     public int SignInFailureLimit { get; set; } = 5;
     public TimeSpan SignInFailureWindow { get; set; } = TimeSpan.FromMinutes(5);
@@ -56,8 +73,8 @@ public sealed class ServerOptions
     /// <summary>How long a recovery, once name and phone matched, stays open for the new password.</summary>
     public TimeSpan RecoveryWindow { get; set; } = TimeSpan.FromMinutes(10);
 
-    /// <summary>When set, a new password is accepted only after the code step confirmed the sent code.</summary>
-    public bool RecoveryRequiresCode { get; set; }
+    /// <summary>A new password is accepted only after the code step confirmed the sent code (off: name and phone suffice).</summary>
+    public bool RecoveryRequiresCode { get; set; } = true;
 
     public IRecoverySender? RecoverySender { get; set; }
 

@@ -15,13 +15,17 @@ public sealed class LobbyService
 {
     private readonly ConcurrentDictionary<string, TableActor> _tables = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TableActor> _tableOfUser = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Players whose seat is in a round being played, from the deal to the round's end. Kept apart from the
+    /// table-of mapping: a player who leaves mid-round loses that mapping but his seat (and his stake) stay in.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, TableActor> _inRound = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Session, byte>[] _viewers =
         Enumerable.Range(0, Areas.Count).Select(_ => new ConcurrentDictionary<Session, byte>()).ToArray();
     private readonly IGameStorage _store;
     private readonly ServerOptions _options;
     private readonly ILoggerFactory _logs;
     private readonly ILogger _log;
-    private int _nextId;
 
     public SessionHub Hub { get; }
     public BotPool Bots { get; }
@@ -51,7 +55,7 @@ public sealed class LobbyService
         Hub.Opened += OpenedAsync;
         Hub.Ended += EndedAsync;
         accounts.AccountChanged += s => TableOf(s.UserName)?.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
-        accounts.InRunningRound = s => TableOf(s.UserName) is { } t && t.Snapshot.Playing;
+        accounts.InRunningRound = s => InRound(s.UserName);
     }
 
     /// <summary>The round side of tables when neither the options nor the process name another one.</summary>
@@ -69,6 +73,17 @@ public sealed class LobbyService
     public TableActor? TableOf(string userName) => _tableOfUser.TryGetValue(userName, out var t) ? t : null;
 
     internal void SetTableOf(string userName, TableActor table) => _tableOfUser[userName] = table;
+
+    /// <summary>True while the player's seat is in a running round at some table (whether or not he is still there).</summary>
+    public bool InRound(string userName) => _inRound.ContainsKey(userName);
+
+    internal void MarkInRound(string userName, TableActor table) => _inRound[userName] = table;
+
+    internal void ClearInRound(TableActor table)
+    {
+        foreach (var (name, t) in _inRound)
+            if (ReferenceEquals(t, table)) _inRound.TryRemove(new KeyValuePair<string, TableActor>(name, t));
+    }
 
     internal void ClearTableOf(string userName, TableActor table) =>
         _tableOfUser.TryRemove(new KeyValuePair<string, TableActor>(userName, table));
@@ -144,6 +159,7 @@ public sealed class LobbyService
             await RefuseWithOwnTableAsync(s, current, Commands.ROOM_NEW);
             return;
         }
+        if (InRound(s.UserName)) { s.Send(Commands.ROOM_NEW, null, false, AccountCommands.InRound); return; }
         var a = await FreshAccountAsync(s);
         string? refusal = null;
         if (config is null || !Areas.IsStake(config.Area, config.Cost)) refusal = TableTexts.BadStake;
@@ -159,7 +175,8 @@ public sealed class LobbyService
     /// <summary>A new table of <paramref name="config"/> with the player as its owner; answered with <paramref name="reply"/>.</summary>
     private async Task<TableActor?> OpenNewTableAsync(Session s, RoomConfig config, int reply)
     {
-        var id = Interlocked.Increment(ref _nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // Stored counter: a table never reuses the id (and pot wallet) of one before it, restarts included.
+        var id = (await _store.NextTableIdAsync(s.Closing)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var table = new TableActor(id, config, this, _store, _options, _logs.CreateLogger<TableActor>(),
             _options.TableGameFactory ?? DefaultTableGame);
         _tables[id] = table;
@@ -186,6 +203,8 @@ public sealed class LobbyService
             await RefuseWithOwnTableAsync(s, current, Commands.ROOM_CHANGE);
             return;
         }
+        // A seat still in a round elsewhere holds his stake: no second table until that round is over.
+        if (InRound(s.UserName)) { s.Send(Commands.ROOM_CHANGE, null, false, AccountCommands.InRound); return; }
         if (body.IsFastJoin)
         {
             await FastJoinAsync(s, body.RoomConfig ?? new RoomConfig());
@@ -242,6 +261,7 @@ public sealed class LobbyService
             await RefuseWithOwnTableAsync(s, current, Commands.ROOM_CHANGE);
             return;
         }
+        if (InRound(s.UserName)) { s.Send(Commands.ROOM_CHANGE, null, false, AccountCommands.InRound); return; }
         var table = Find(answer.roomId);
         if (table is null) { s.Send(Commands.ROOM_CHANGE, null, false, TableTexts.NotFound); return; }
         var outcome = await AskEnter(table, s, null, creator: false, Commands.ROOM_CHANGE);

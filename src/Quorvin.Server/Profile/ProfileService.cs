@@ -65,14 +65,12 @@ public sealed class ProfileService
     private readonly IGameStorage _store;
     private readonly ServerOptions _options;
     private readonly AccountService _accounts;
-    private readonly PasswordHasher _hasher;
 
     public ProfileService(IGameStorage store, ServerOptions options, AccountService accounts)
     {
         _store = store;
         _options = options;
         _accounts = accounts;
-        _hasher = new PasswordHasher(options.PasswordIterations);
     }
 
     private ProfileOptions Settings => _options.Profile;
@@ -122,21 +120,24 @@ public sealed class ProfileService
         catch (System.Text.Json.JsonException) { body = null; }
         if (CheckChange(body) is { } refusal) { s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, refusal); return; }
         var key = "p:" + s.AccountId.ToString(CultureInfo.InvariantCulture);
-        if (_accounts.Throttle.IsLocked(key)) { s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, AccountTexts.TooManyFailures); return; }
-        var account = await _store.GetAccountByIdAsync(s.AccountId, s.Closing);
-        if (account is null) { s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, MsgBadRequest); return; }
         var old = body!.OldPassword!;
-        if (old.Length > 128 || !await Task.Run(() => PasswordHasher.Verify(old, account.PasswordHash), s.Closing))
+        if (old.Length > 128) { s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, MsgOldWrong); return; }
+        // Counted before the check, so parallel guesses share the same few attempts.
+        if (!_accounts.Throttle.TryBegin(key)) { s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, AccountTexts.TooManyFailures); return; }
+        var account = await _store.GetAccountByIdAsync(s.AccountId, s.Closing);
+        if (account is null) { _accounts.Throttle.Release(key); s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, MsgBadRequest); return; }
+        bool right;
+        try { right = await _accounts.Passwords.VerifyAsync(old, account.PasswordHash); }
+        catch (HashingBusyException) { _accounts.Throttle.Release(key); throw; }
+        if (!right)
         {
-            _accounts.Throttle.Fail(key);
+            _accounts.Throttle.FailBegun(key);
             s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, MsgOldWrong);
             return;
         }
         _accounts.Throttle.Succeed(key);
-        var hash = await Task.Run(() => _hasher.Hash(body.Password!), s.Closing);
-        await _store.UpdatePasswordAsync(account.Id, hash, s.Closing);
-        // Every token of the account stops working: the next session needs the new password.
-        _accounts.Tokens.RevokeAll(account.Id);
+        // Every token of the account stops working and its other sessions end: the next session needs the new password.
+        await _accounts.ChangePasswordAsync(account.Id, body.Password!, keepSid: s.Sid, s.Closing);
         s.Send(Commands.PLAYER_CHANGE_PASSS, null, true, MsgPasswordChanged);
     }
 
@@ -148,18 +149,17 @@ public sealed class ProfileService
         if (bytes is null) { s.Send(Commands.PLAYER_UPLOAD_AVRATAR, null, false, MsgAvatarInvalid); return; }
         var file = s.AccountId.ToString(CultureInfo.InvariantCulture) + "-"
                    + Convert.ToHexStringLower(SHA256.HashData(bytes))[..16] + ".png";
+        var url = new Uri(BaseUrl ?? new Uri("http://127.0.0.1"), AvatarRoute + file).ToString();
         await _store.InTransactionAsync(async (db, tx) =>
         {
             await ExecAsync(db, tx, "DELETE FROM profile_avatars WHERE account_id = @id", ("@id", s.AccountId));
             await ExecAsync(db, tx, "INSERT INTO profile_avatars (account_id, file, png_base64) VALUES (@id, @f, @b)",
                 ("@id", s.AccountId), ("@f", file), ("@b", Convert.ToBase64String(bytes)));
+            // The avatar column only: the rest of the row may have changed since it was read.
+            await ExecAsync(db, tx, "UPDATE accounts SET avatar = @a WHERE id = @id", ("@a", url), ("@id", s.AccountId));
             return 0;
         }, s.Closing);
-        var a = await _store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
-        var url = new Uri(BaseUrl ?? new Uri("http://127.0.0.1"), AvatarRoute + file).ToString();
-        a.Avatar = url;
-        await _store.UpdateAccountAsync(a, s.Closing);
-        s.Account = a;
+        s.Account = await _store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
         s.Send(Commands.PLAYER_UPLOAD_AVRATAR, url);
     }
 

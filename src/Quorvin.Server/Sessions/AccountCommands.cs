@@ -41,11 +41,10 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
 
     private async Task ToggleInviteAsync(Session s, SocketMsg msg)
     {
-        var a = await store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
-        a.AllowInvitePlay = !a.AllowInvitePlay;
-        await store.UpdateAccountAsync(a, s.Closing);
-        s.Account = a;
-        s.Send(Commands.PLAYER_TOGGLE_INVITE, a.AllowInvitePlay);
+        var now = await store.ToggleAllowInviteAsync(s.AccountId, s.Closing);
+        if (now is null) { s.Send(Commands.PLAYER_TOGGLE_INVITE, null, false, NoPlayer); return; }
+        s.Account = await store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
+        s.Send(Commands.PLAYER_TOGGLE_INVITE, now.Value);
     }
 
     private async Task ProfileAsync(Session s, SocketMsg msg)
@@ -65,11 +64,11 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
         var name = body?.DisplayName?.Trim();
         var refusal = AccountRules.CheckCharacter(name, a.UserName, body?.BirthDay);
         if (refusal is null && await store.DisplayNameTakenAsync(name!, a.Id, s.Closing)) refusal = AccountRules.DisplayNameTaken;
+        // The unique index settles two players choosing the same name at once.
+        if (refusal is null && !await store.SetCharacterAsync(a.Id, name!, body!.BirthDay, body.Sex == 1 ? 1 : 0, s.Closing))
+            refusal = AccountRules.DisplayNameTaken;
         if (refusal is not null) { s.Send(Commands.CHARATER_CREATE, null, false, refusal); return; }
-        a.DisplayName = name;
-        a.Birthday = body!.BirthDay;
-        a.Sex = body.Sex == 1 ? 1 : 0;
-        await store.UpdateAccountAsync(a, s.Closing);
+        a = await store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? a;
         s.Account = a;
         s.Send(Commands.CHARATER_CREATE, null, true, CharacterCreated);
         s.Send(Commands.PLAYER, PlayerView.Own(a));

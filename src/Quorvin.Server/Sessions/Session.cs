@@ -37,6 +37,9 @@ public sealed class Session
 
     public Dictionary<string, object?> Header { get; }
 
+    /// <summary>Hash of the token the session was opened with (sign-out ends this session only).</summary>
+    public string? TokenHash { get; init; }
+
     /// <summary>When the last liveness probe went out (a stopwatch timestamp), 0 once answered.</summary>
     internal long ProbeSentAt;
 

@@ -27,6 +27,7 @@ public sealed class SessionHub
     private readonly ServerOptions _options;
     private readonly ILogger _log;
     private readonly ILoggerFactory _logs;
+    private readonly LogRate _errorLog = new(TimeSpan.FromSeconds(10), 5);
 
     /// <summary>Runs after PLAYER and JOIN_GAME went out (the lobby sends the rejoin notice from here).</summary>
     public event Func<Session, Task>? Opened;
@@ -42,6 +43,14 @@ public sealed class SessionHub
         _logs = logs;
         _log = logs.CreateLogger<SessionHub>();
         accounts.SignedIn += ReplaceSession;
+        accounts.TokensRevoked += (id, tokenHash) =>
+        {
+            if (Find(id) is { } s && (tokenHash is null || s.TokenHash == tokenHash)) s.Close(WebSocketCloseStatus.PolicyViolation);
+        };
+        accounts.PasswordChanged += (id, keepSid) =>
+        {
+            if (Find(id) is { } s && s.Sid != keepSid) s.Close(WebSocketCloseStatus.PolicyViolation);
+        };
     }
 
     public int Count => _byAccount.Count;
@@ -86,7 +95,13 @@ public sealed class SessionHub
             http.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var accountId = _accounts.Tokens.Validate(http.Request.Query["token"].ToString());
+        if (!OriginAllowed(http.Request.Headers.Origin.ToString()))
+        {
+            http.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        var token = http.Request.Query["token"].ToString();
+        var accountId = await _accounts.Tokens.ValidateAsync(token, http.RequestAborted);
         var account = accountId is null ? null : await _store.GetAccountByIdAsync(accountId.Value, http.RequestAborted);
         if (account is null || account.IsBaned)
         {
@@ -94,7 +109,10 @@ public sealed class SessionHub
             return;
         }
         using var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var session = new Session(socket, account, http.Connection.RemoteIpAddress?.ToString(), _logs.CreateLogger<Session>());
+        var session = new Session(socket, account, http.Connection.RemoteIpAddress?.ToString(), _logs.CreateLogger<Session>())
+        {
+            TokenHash = TokenService.HashOf(token),
+        };
         var writer = Task.Run(session.WriteLoopAsync);
         if (_byAccount.TryGetValue(account.Id, out var older)) EndAsOtherDevice(older);
         _byAccount[account.Id] = session;
@@ -121,6 +139,19 @@ public sealed class SessionHub
                 }
             await writer;
         }
+    }
+
+    /// <summary>
+    /// Browsers name the page that opens a WebSocket; a page of another site must not drive a player's session.
+    /// No Origin (native clients), loopback pages and the configured origins are let in.
+    /// </summary>
+    internal bool OriginAllowed(string? origin)
+    {
+        if (string.IsNullOrEmpty(origin)) return true;
+        if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri)) return false;
+        if (uri.IsLoopback) return true;
+        var normal = uri.GetLeftPart(UriPartial.Authority).TrimEnd('/');
+        return _options.AllowedOrigins.Any(o => string.Equals(o.TrimEnd('/'), normal, StringComparison.OrdinalIgnoreCase));
     }
 
     private Timer? StartProbe(Session s)
@@ -151,15 +182,18 @@ public sealed class SessionHub
         {
             await handler(session, msg);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or InvalidCastException
-                                       or ArgumentException or OverflowException)
+        catch (Exception e) when (BadPayload.Is(e))
         {
             // Payload of the wrong shape: a failed reply, and the session carries on.
             session.Send(msg.Command, null, false, AccountTexts.BadRequest);
         }
+        catch (HashingBusyException)
+        {
+            session.Send(msg.Command, null, false, AccountTexts.Busy);
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.LogError(e, "Command {Command} of {User} failed", msg.Command, session.UserName);
+            if (_errorLog.Allow()) _log.LogError(e, "Command {Command} of {User} failed", msg.Command, session.UserName);
             session.Send(msg.Command, null, false, AccountTexts.ServerError);
         }
     }

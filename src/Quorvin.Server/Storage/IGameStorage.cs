@@ -11,7 +11,13 @@ public static class Wallets
     public static string Pot(string roomId) => "pot:" + roomId;
     public static string Safe(long accountId) => "safe:" + accountId;
     public const string LoanBook = "loans";
+
+    public static bool IsPot(string wallet) => wallet.StartsWith("pot:", StringComparison.Ordinal);
+    public static bool IsPlayer(string wallet) => wallet.StartsWith("p:", StringComparison.Ordinal);
 }
+
+/// <summary>A chicken pot holding Xu, with what each payer has in it (wallet → Xu).</summary>
+public sealed record OpenPot(string Wallet, long Balance, IReadOnlyDictionary<string, long> Shares);
 
 /// <summary>One movement of Xu between two wallets; <see cref="Amount"/> is positive.</summary>
 public sealed record Movement(string From, string To, long Amount, string? Reason = null);
@@ -73,8 +79,21 @@ public interface IGameStorage : IAsyncDisposable
     Task<AccountRow?> GetAccountByNameAsync(string userName, CancellationToken ct = default);
     Task<AccountRow?> GetAccountByIdAsync(long id, CancellationToken ct = default);
 
-    /// <summary>Writes the profile fields of the account (everything except name, password hash and balance).</summary>
+    /// <summary>
+    /// Overwrites every profile field of the account (except name, password hash, debt and balance) with the row.
+    /// Operator and test tool only: a request path writes its own columns (the methods below), so that two
+    /// requests of one player never undo each other.
+    /// </summary>
     Task UpdateAccountAsync(AccountRow account, CancellationToken ct = default);
+
+    /// <summary>A sign-in: the address, and the daily free-coin claims refilled when the day changed (never lowered).</summary>
+    Task RecordSignInAsync(long id, string? lastIp, string today, int dailyClaims, CancellationToken ct = default);
+
+    /// <summary>Flips whether the player takes table invitations; the new value, or null when there is no such account.</summary>
+    Task<bool?> ToggleAllowInviteAsync(long id, CancellationToken ct = default);
+
+    /// <summary>Sets the chosen display name, birthday and sex; false when another account holds the name (ignoring case).</summary>
+    Task<bool> SetCharacterAsync(long id, string displayName, string? birthday, int sex, CancellationToken ct = default);
     Task UpdatePasswordAsync(long id, string passwordHash, CancellationToken ct = default);
 
     /// <summary>True when some account other than <paramref name="exceptId"/> already shows this name.</summary>
@@ -108,4 +127,30 @@ public interface IGameStorage : IAsyncDisposable
 
     /// <summary>Accounts flagged as bots, for reuse by the tables.</summary>
     Task<IReadOnlyList<AccountRow>> GetBotAccountsAsync(CancellationToken ct = default);
+
+    // ---- session tokens (only their hash is stored) ----
+
+    /// <summary>Stores a token's hash; with <paramref name="replaceOthers"/> the account's other tokens go first.</summary>
+    Task SaveTokenAsync(string tokenHash, long accountId, DateTimeOffset expires, bool replaceOthers, CancellationToken ct = default);
+
+    /// <summary>The account of an unexpired token hash, or null.</summary>
+    Task<long?> FindTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Deletes one token; the account it belonged to, or null when it was unknown.</summary>
+    Task<long?> DeleteTokenAsync(string tokenHash, CancellationToken ct = default);
+
+    /// <summary>Deletes every token of the account.</summary>
+    Task DeleteTokensAsync(long accountId, CancellationToken ct = default);
+
+    // ---- tables and pots ----
+
+    /// <summary>The next table id: never one handed out before, across restarts.</summary>
+    Task<long> NextTableIdAsync(CancellationToken ct = default);
+
+    /// <summary>
+    /// Pot wallets holding Xu, with their payers' shares. Shares are kept by <see cref="BookAsync(IReadOnlyList{Movement}, string, CancellationToken)"/>
+    /// itself: a movement from a player into a pot adds to his share, one from the pot back to a player takes from
+    /// his share, and a pot that ends at zero forgets its shares.
+    /// </summary>
+    Task<IReadOnlyList<OpenPot>> GetOpenPotsAsync(CancellationToken ct = default);
 }

@@ -193,6 +193,46 @@ public static class Migrations
             );
             CREATE INDEX IF NOT EXISTS ix_presence_node ON presence(node);
             """),
+        // Session tokens outlive a restart: only their SHA-256 is kept, with the account and the expiry (Unix ms).
+        ("040_session_tokens", """
+            CREATE TABLE IF NOT EXISTS session_tokens (
+                token_hash TEXT PRIMARY KEY,
+                account_id INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS ix_session_tokens_account ON session_tokens(account_id);
+            """),
+        // What each payer has in a chicken pot and has not had back, written with the booking that moves it; a
+        // restart pays every open pot back from these rows.
+        ("041_pot_shares", """
+            CREATE TABLE IF NOT EXISTS pot_shares (
+                pot TEXT NOT NULL,
+                payer TEXT NOT NULL,
+                amount INTEGER NOT NULL,
+                PRIMARY KEY (pot, payer)
+            );
+            """),
+        // Table ids come from a stored counter, so a table never gets the id (and the pot wallet) of an older one.
+        // The counter starts above every pot wallet that already exists.
+        ("042_table_ids", """
+            CREATE TABLE IF NOT EXISTS server_counters (
+                name TEXT PRIMARY KEY,
+                value INTEGER NOT NULL
+            );
+            INSERT INTO server_counters (name, value)
+                SELECT 'table_id', COALESCE(MAX(CAST(SUBSTR(id, 5) AS INTEGER)), 0) FROM wallets WHERE id LIKE 'pot:%';
+            """),
+        // Display names are unique through an index. The key is set only for a chosen name (the default, equal to
+        // the user name, means "not chosen yet"); later holders of a name chosen twice are asked to choose again.
+        ("043_unique_display_names", """
+            UPDATE accounts SET display_key = NULL WHERE display_name IS NULL OR display_name = user_name;
+            UPDATE accounts SET display_name = user_name, display_key = NULL
+                WHERE display_key IS NOT NULL
+                  AND EXISTS (SELECT 1 FROM accounts o WHERE o.display_key = accounts.display_key AND o.id < accounts.id);
+            DROP INDEX IF EXISTS ix_accounts_display;
+            CREATE UNIQUE INDEX IF NOT EXISTS ux_accounts_display ON accounts(display_key);
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>

@@ -89,6 +89,11 @@ public sealed class PostgresGameStorage : IGameStorage
     {
         await using var c = await _source.OpenConnectionAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        // A display name someone already chose stays his: the new account shows it without holding it.
+        var displayKey = DisplayKey(a);
+        if (displayKey is not null
+            && await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE display_key = @k", ct, ("@k", displayKey)) > 0)
+            displayKey = null;
         // The unique user_key decides a race between two sign-ups of one name: the loser inserts nothing.
         var id = await ScalarOrNullAsync(c, tx, """
             INSERT INTO accounts (user_name, user_key, password_hash, mobile, display_name, display_key, avatar, email,
@@ -98,8 +103,8 @@ public sealed class PostgresGameStorage : IGameStorage
                 @ban, @mod, @inv, @free, @fday, @src, @ip, @at)
             ON CONFLICT (user_key) DO NOTHING
             RETURNING id
-            """, ct, AccountParams(a).Concat([("@un", (object?)a.UserName), ("@uk", Key(a.UserName)),
-            ("@ph", a.PasswordHash), ("@at", Now())]).ToArray());
+            """, ct, AccountParams(a).Where(p => p.Item1 != "@dk").Concat([("@un", (object?)a.UserName), ("@uk", Key(a.UserName)),
+            ("@ph", a.PasswordHash), ("@at", Now()), ("@dk", displayKey)]).ToArray());
         if (id is null) return null;
         a.Id = id.Value;
         await ExecAsync(c, tx, "INSERT INTO wallets(id, balance) VALUES (@w, 0)", ct, ("@w", Wallets.Player(a.Id)));
@@ -115,12 +120,16 @@ public sealed class PostgresGameStorage : IGameStorage
 
     private static (string, object?)[] AccountParams(AccountRow a) =>
     [
-        ("@mob", a.Mobile), ("@dn", a.DisplayName), ("@dk", a.DisplayName is null ? null : Key(a.DisplayName)),
+        ("@mob", a.Mobile), ("@dn", a.DisplayName), ("@dk", DisplayKey(a)),
         ("@av", a.Avatar), ("@em", a.Email), ("@bd", a.Birthday), ("@sex", (long)a.Sex), ("@lv", (long)a.Lv),
         ("@exp", a.Exp), ("@vl", (long)a.VipLevel), ("@vp", (long)a.VipPoint), ("@gold", a.Gold), ("@vay", a.Vay),
         ("@fc", a.FirstCharge), ("@bot", a.IsBot), ("@ban", a.IsBaned), ("@mod", a.IsMod), ("@inv", a.AllowInvitePlay),
         ("@free", (long)a.FreeChargingCount), ("@fday", a.FreeDay), ("@src", a.Source), ("@ip", a.LastIp),
     ];
+
+    /// <summary>The unique key of a chosen display name; null while the account shows its user name (not chosen yet).</summary>
+    private static string? DisplayKey(AccountRow a) =>
+        a.DisplayName is null || a.DisplayName == a.UserName ? null : Key(a.DisplayName);
 
     private const string SelectAccount = """
         SELECT a.id, a.user_name, a.password_hash, a.mobile, a.display_name, a.avatar, a.email, a.birthday, a.sex, a.lv,
@@ -181,6 +190,119 @@ public sealed class PostgresGameStorage : IGameStorage
                 """, ct, AccountParams(a).Append(("@id", a.Id)).ToArray());
             return 0;
         }, ct);
+
+    public Task RecordSignInAsync(long id, string? lastIp, string today, int dailyClaims, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+        {
+            await ExecAsync(c, null, """
+                UPDATE accounts SET last_ip = @ip,
+                    free_count = CASE WHEN free_day IS NULL OR free_day <> @today THEN @daily ELSE free_count END,
+                    free_day = @today
+                WHERE id = @id
+                """, ct, ("@ip", lastIp), ("@today", today), ("@daily", (long)dailyClaims), ("@id", id));
+            return 0;
+        }, ct);
+
+    public Task<bool?> ToggleAllowInviteAsync(long id, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+        {
+            var v = await ScalarOrNullAsync(c, null, "UPDATE accounts SET allow_invite = 1 - allow_invite WHERE id = @id RETURNING allow_invite",
+                ct, ("@id", id));
+            return v is null ? (bool?)null : v.Value != 0;
+        }, ct);
+
+    public Task<bool> SetCharacterAsync(long id, string displayName, string? birthday, int sex, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+        {
+            try
+            {
+                await ExecAsync(c, null, "UPDATE accounts SET display_name = @dn, display_key = @dk, birthday = @bd, sex = @sex WHERE id = @id",
+                    ct, ("@dn", displayName), ("@dk", Key(displayName)), ("@bd", birthday), ("@sex", (long)sex), ("@id", id));
+                return true;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+            {
+                return false;
+            }
+        }, ct);
+
+    public Task SaveTokenAsync(string tokenHash, long accountId, DateTimeOffset expires, bool replaceOthers, CancellationToken ct = default) =>
+        InTransactionAsync(async (db, t) =>
+        {
+            var c = (NpgsqlConnection)db;
+            var tx = (NpgsqlTransaction)t;
+            if (replaceOthers) await ExecAsync(c, tx, "DELETE FROM session_tokens WHERE account_id = @id", ct, ("@id", accountId));
+            await ExecAsync(c, tx, "DELETE FROM session_tokens WHERE expires_at <= @now", ct,
+                ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await ExecAsync(c, tx, "INSERT INTO session_tokens (token_hash, account_id, expires_at, created_at) VALUES (@h, @id, @exp, @at)",
+                ct, ("@h", tokenHash), ("@id", accountId), ("@exp", expires.ToUnixTimeMilliseconds()), ("@at", Now()));
+            return 0;
+        }, ct);
+
+    public Task<long?> FindTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        ReadAsync(c => ScalarOrNullAsync(c, null, "SELECT account_id FROM session_tokens WHERE token_hash = @h AND expires_at > @now", ct,
+            ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds())), ct);
+
+    public Task<long?> DeleteTokenAsync(string tokenHash, CancellationToken ct = default) =>
+        ReadAsync(c => ScalarOrNullAsync(c, null, "DELETE FROM session_tokens WHERE token_hash = @h RETURNING account_id", ct,
+            ("@h", tokenHash)), ct);
+
+    public Task DeleteTokensAsync(long accountId, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+        {
+            await ExecAsync(c, null, "DELETE FROM session_tokens WHERE account_id = @id", ct, ("@id", accountId));
+            return 0;
+        }, ct);
+
+    public Task<long> NextTableIdAsync(CancellationToken ct = default) =>
+        ReadAsync(c => ScalarAsync(c, null, "UPDATE server_counters SET value = value + 1 WHERE name = 'table_id' RETURNING value", ct), ct);
+
+    public async Task<IReadOnlyList<OpenPot>> GetOpenPotsAsync(CancellationToken ct = default) =>
+        await ReadAsync<IReadOnlyList<OpenPot>>(async c =>
+        {
+            var pots = new List<(string Wallet, long Balance)>();
+            await using (var cmd = Sql.Command(c, null, "SELECT id, balance FROM wallets WHERE id LIKE 'pot:%' AND balance <> 0 ORDER BY id"))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                while (await r.ReadAsync(ct)) pots.Add((r.GetString(0), r.GetInt64(1)));
+            var list = new List<OpenPot>();
+            foreach (var (wallet, balance) in pots)
+            {
+                var shares = new Dictionary<string, long>(StringComparer.Ordinal);
+                await using var cmd = Sql.Command(c, null, "SELECT payer, amount FROM pot_shares WHERE pot = @p AND amount > 0 ORDER BY payer", ("@p", wallet));
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                while (await r.ReadAsync(ct)) shares[r.GetString(0)] = r.GetInt64(1);
+                list.Add(new OpenPot(wallet, balance, shares));
+            }
+            return list;
+        }, ct);
+
+    /// <summary>
+    /// Keeps the pot shares in step with the movements of one booking: a player's payment into a pot adds to his
+    /// share, a payment from the pot to a player takes from his, and a pot left empty forgets its shares.
+    /// </summary>
+    private static async Task KeepPotSharesAsync(NpgsqlConnection c, NpgsqlTransaction tx, IReadOnlyList<Movement> movements,
+        IReadOnlyDictionary<string, long> balances, CancellationToken ct)
+    {
+        foreach (var m in movements)
+        {
+            if (m.Amount == 0) continue;
+            if (Wallets.IsPot(m.To) && Wallets.IsPlayer(m.From))
+                await ExecAsync(c, tx, """
+                    INSERT INTO pot_shares (pot, payer, amount) VALUES (@p, @w, @a)
+                    ON CONFLICT (pot, payer) DO UPDATE SET amount = pot_shares.amount + excluded.amount
+                    """, ct, ("@p", m.To), ("@w", m.From), ("@a", m.Amount));
+            else if (Wallets.IsPot(m.From) && Wallets.IsPlayer(m.To))
+            {
+                await ExecAsync(c, tx, "UPDATE pot_shares SET amount = amount - @a WHERE pot = @p AND payer = @w", ct,
+                    ("@p", m.From), ("@w", m.To), ("@a", m.Amount));
+                await ExecAsync(c, tx, "DELETE FROM pot_shares WHERE pot = @p AND payer = @w AND amount <= 0", ct,
+                    ("@p", m.From), ("@w", m.To));
+            }
+        }
+        foreach (var (wallet, balance) in balances)
+            if (Wallets.IsPot(wallet) && balance == 0)
+                await ExecAsync(c, tx, "DELETE FROM pot_shares WHERE pot = @p", ct, ("@p", wallet));
+    }
 
     public Task UpdatePasswordAsync(long id, string passwordHash, CancellationToken ct = default) =>
         ReadAsync(async c =>
@@ -274,6 +396,7 @@ public sealed class PostgresGameStorage : IGameStorage
             }
             if (batch.BatchCommands.Count > 0) await batch.ExecuteNonQueryAsync(ct);
         }
+        await KeepPotSharesAsync(c, tx, movements, balances, ct);
         return BookResult.Success;
     }
 

@@ -114,6 +114,11 @@ public sealed class SqliteGameStorage : IGameStorage
             await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
             var taken = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE user_key = @k", ct, ("@k", Key(a.UserName)));
             if (taken > 0) return null;
+            // A display name someone already chose stays his: the new account shows it without holding it.
+            var displayKey = DisplayKey(a);
+            if (displayKey is not null
+                && await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE display_key = @k", ct, ("@k", displayKey)) > 0)
+                displayKey = null;
             a.Id = await ScalarAsync(c, tx, """
                 INSERT INTO accounts (user_name, user_key, password_hash, mobile, display_name, display_key, avatar, email,
                     birthday, sex, lv, exp, vip_level, vip_point, gold, vay, first_charge, is_bot, is_baned, is_mod,
@@ -121,8 +126,8 @@ public sealed class SqliteGameStorage : IGameStorage
                 VALUES (@un, @uk, @ph, @mob, @dn, @dk, @av, @em, @bd, @sex, @lv, @exp, @vl, @vp, @gold, @vay, @fc, @bot,
                     @ban, @mod, @inv, @free, @fday, @src, @ip, @at)
                 RETURNING id
-                """, ct, AccountParams(a).Concat([("@un", (object?)a.UserName), ("@uk", Key(a.UserName)),
-                ("@ph", a.PasswordHash), ("@at", Now())]).ToArray());
+                """, ct, AccountParams(a).Where(p => p.Item1 != "@dk").Concat([("@un", (object?)a.UserName), ("@uk", Key(a.UserName)),
+                ("@ph", a.PasswordHash), ("@at", Now()), ("@dk", displayKey)]).ToArray());
             await ExecAsync(c, tx, "INSERT INTO wallets(id, balance) VALUES (@w, 0)", ct, ("@w", Wallets.Player(a.Id)));
             if (startingCoins > 0)
             {
@@ -138,12 +143,16 @@ public sealed class SqliteGameStorage : IGameStorage
 
     private static (string, object?)[] AccountParams(AccountRow a) =>
     [
-        ("@mob", a.Mobile), ("@dn", a.DisplayName), ("@dk", a.DisplayName is null ? null : Key(a.DisplayName)),
+        ("@mob", a.Mobile), ("@dn", a.DisplayName), ("@dk", DisplayKey(a)),
         ("@av", a.Avatar), ("@em", a.Email), ("@bd", a.Birthday), ("@sex", a.Sex), ("@lv", a.Lv), ("@exp", a.Exp),
         ("@vl", a.VipLevel), ("@vp", a.VipPoint), ("@gold", a.Gold), ("@vay", a.Vay), ("@fc", a.FirstCharge),
         ("@bot", a.IsBot), ("@ban", a.IsBaned), ("@mod", a.IsMod), ("@inv", a.AllowInvitePlay),
         ("@free", a.FreeChargingCount), ("@fday", a.FreeDay), ("@src", a.Source), ("@ip", a.LastIp),
     ];
+
+    /// <summary>The unique key of a chosen display name; null while the account shows its user name (not chosen yet).</summary>
+    private static string? DisplayKey(AccountRow a) =>
+        a.DisplayName is null || a.DisplayName == a.UserName ? null : Key(a.DisplayName);
 
     private const string SelectAccount = """
         SELECT a.id, a.user_name, a.password_hash, a.mobile, a.display_name, a.avatar, a.email, a.birthday, a.sex, a.lv,
@@ -202,6 +211,41 @@ public sealed class SqliteGameStorage : IGameStorage
                 WHERE id=@id
                 """, ct, AccountParams(a).Append(("@id", a.Id)).ToArray());
             return 0;
+        }, ct);
+
+    public Task RecordSignInAsync(long id, string? lastIp, string today, int dailyClaims, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+        {
+            await ExecAsync(c, null, """
+                UPDATE accounts SET last_ip = @ip,
+                    free_count = CASE WHEN free_day IS NULL OR free_day <> @today THEN @daily ELSE free_count END,
+                    free_day = @today
+                WHERE id = @id
+                """, ct, ("@ip", lastIp), ("@today", today), ("@daily", dailyClaims), ("@id", id));
+            return 0;
+        }, ct);
+
+    public Task<bool?> ToggleAllowInviteAsync(long id, CancellationToken ct = default) =>
+        ReadAsync<bool?>(async c =>
+        {
+            await using var cmd = Cmd(c, null, "UPDATE accounts SET allow_invite = 1 - allow_invite WHERE id = @id RETURNING allow_invite", ("@id", id));
+            var v = await cmd.ExecuteScalarAsync(ct);
+            return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture) != 0;
+        }, ct);
+
+    public Task<bool> SetCharacterAsync(long id, string displayName, string? birthday, int sex, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+        {
+            try
+            {
+                await ExecAsync(c, null, "UPDATE accounts SET display_name = @dn, display_key = @dk, birthday = @bd, sex = @sex WHERE id = @id",
+                    ct, ("@dn", displayName), ("@dk", Key(displayName)), ("@bd", birthday), ("@sex", sex), ("@id", id));
+                return true;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the unique name index
+            {
+                return false;
+            }
         }, ct);
 
     public Task UpdatePasswordAsync(long id, string passwordHash, CancellationToken ct = default) =>
@@ -297,8 +341,97 @@ public sealed class SqliteGameStorage : IGameStorage
         }
         foreach (var (wallet, balance) in balances)
             await ExecAsync(c, tx, "UPDATE wallets SET balance=@b WHERE id=@w", ct, ("@b", balance), ("@w", wallet));
+        await KeepPotSharesAsync(c, tx, movements, balances, ct);
         return BookResult.Success;
     }
+
+    /// <summary>
+    /// Keeps the pot shares in step with the movements of one booking: a player's payment into a pot adds to his
+    /// share, a payment from the pot to a player takes from his, and a pot left empty forgets its shares.
+    /// </summary>
+    private static async Task KeepPotSharesAsync(SqliteConnection c, SqliteTransaction tx, IReadOnlyList<Movement> movements,
+        IReadOnlyDictionary<string, long> balances, CancellationToken ct)
+    {
+        foreach (var m in movements)
+        {
+            if (m.Amount == 0) continue;
+            if (Wallets.IsPot(m.To) && Wallets.IsPlayer(m.From))
+                await ExecAsync(c, tx, """
+                    INSERT INTO pot_shares (pot, payer, amount) VALUES (@p, @w, @a)
+                    ON CONFLICT (pot, payer) DO UPDATE SET amount = pot_shares.amount + excluded.amount
+                    """, ct, ("@p", m.To), ("@w", m.From), ("@a", m.Amount));
+            else if (Wallets.IsPot(m.From) && Wallets.IsPlayer(m.To))
+            {
+                await ExecAsync(c, tx, "UPDATE pot_shares SET amount = amount - @a WHERE pot = @p AND payer = @w", ct,
+                    ("@p", m.From), ("@w", m.To), ("@a", m.Amount));
+                await ExecAsync(c, tx, "DELETE FROM pot_shares WHERE pot = @p AND payer = @w AND amount <= 0", ct,
+                    ("@p", m.From), ("@w", m.To));
+            }
+        }
+        foreach (var (wallet, balance) in balances)
+            if (Wallets.IsPot(wallet) && balance == 0)
+                await ExecAsync(c, tx, "DELETE FROM pot_shares WHERE pot = @p", ct, ("@p", wallet));
+    }
+
+    public Task SaveTokenAsync(string tokenHash, long accountId, DateTimeOffset expires, bool replaceOthers, CancellationToken ct = default) =>
+        InTransactionAsync(async (db, t) =>
+        {
+            var c = (SqliteConnection)db;
+            var tx = (SqliteTransaction)t;
+            if (replaceOthers) await ExecAsync(c, tx, "DELETE FROM session_tokens WHERE account_id = @id", ct, ("@id", accountId));
+            // Expired tokens are swept on the way, so the table holds live ones only.
+            await ExecAsync(c, tx, "DELETE FROM session_tokens WHERE expires_at <= @now", ct,
+                ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            await ExecAsync(c, tx, "INSERT INTO session_tokens (token_hash, account_id, expires_at, created_at) VALUES (@h, @id, @exp, @at)",
+                ct, ("@h", tokenHash), ("@id", accountId), ("@exp", expires.ToUnixTimeMilliseconds()), ("@at", Now()));
+            return 0;
+        }, ct);
+
+    public Task<long?> FindTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        ReadAsync<long?>(async c =>
+        {
+            await using var cmd = Cmd(c, null, "SELECT account_id FROM session_tokens WHERE token_hash = @h AND expires_at > @now",
+                ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds()));
+            var v = await cmd.ExecuteScalarAsync(ct);
+            return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+        }, ct);
+
+    public Task<long?> DeleteTokenAsync(string tokenHash, CancellationToken ct = default) =>
+        ReadAsync<long?>(async c =>
+        {
+            await using var cmd = Cmd(c, null, "DELETE FROM session_tokens WHERE token_hash = @h RETURNING account_id", ("@h", tokenHash));
+            var v = await cmd.ExecuteScalarAsync(ct);
+            return v is null or DBNull ? null : Convert.ToInt64(v, CultureInfo.InvariantCulture);
+        }, ct);
+
+    public Task DeleteTokensAsync(long accountId, CancellationToken ct = default) =>
+        ReadAsync(async c =>
+        {
+            await ExecAsync(c, null, "DELETE FROM session_tokens WHERE account_id = @id", ct, ("@id", accountId));
+            return 0;
+        }, ct);
+
+    public Task<long> NextTableIdAsync(CancellationToken ct = default) =>
+        ReadAsync(c => ScalarAsync(c, null, "UPDATE server_counters SET value = value + 1 WHERE name = 'table_id' RETURNING value", ct), ct);
+
+    public async Task<IReadOnlyList<OpenPot>> GetOpenPotsAsync(CancellationToken ct = default) =>
+        await ReadAsync<IReadOnlyList<OpenPot>>(async c =>
+        {
+            var pots = new List<(string Wallet, long Balance)>();
+            await using (var cmd = Cmd(c, null, "SELECT id, balance FROM wallets WHERE id LIKE 'pot:%' AND balance <> 0 ORDER BY id"))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                while (await r.ReadAsync(ct)) pots.Add((r.GetString(0), r.GetInt64(1)));
+            var list = new List<OpenPot>();
+            foreach (var (wallet, balance) in pots)
+            {
+                var shares = new Dictionary<string, long>(StringComparer.Ordinal);
+                await using var cmd = Cmd(c, null, "SELECT payer, amount FROM pot_shares WHERE pot = @p AND amount > 0 ORDER BY payer", ("@p", wallet));
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                while (await r.ReadAsync(ct)) shares[r.GetString(0)] = r.GetInt64(1);
+                list.Add(new OpenPot(wallet, balance, shares));
+            }
+            return list;
+        }, ct);
 
     private static Task InsertEntryAsync(SqliteConnection c, SqliteTransaction tx, string txn, string at, string wallet,
         string counterparty, long amount, long after, string reason, CancellationToken ct) =>

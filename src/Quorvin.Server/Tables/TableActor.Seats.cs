@@ -14,6 +14,22 @@ public sealed partial class TableActor
             s.Send(msg.Command, null, false, TableTexts.NotAtTable);
             return;
         }
+        try { Dispatch(s, msg); }
+        catch (Exception e) when (Sessions.BadPayload.Is(e))
+        {
+            // The same failed reply as the session's own commands; one short line, and not for every frame.
+            s.Send(msg.Command, null, false, Accounts.AccountTexts.BadRequest);
+            if (BadPayloadLog.Allow(out var held))
+                _log.LogWarning("Table {Id}: code {Code} from {User} had a payload of the wrong shape ({Error}){Held}", Id,
+                    msg.Command, s.UserName, e.GetType().Name, held > 0 ? $"; {held} more not logged" : "");
+        }
+    }
+
+    /// <summary>Shared by every table: a flood of bad frames writes a few lines, not one each.</summary>
+    private static readonly Sessions.LogRate BadPayloadLog = new(TimeSpan.FromSeconds(10), 5);
+
+    private void Dispatch(Session s, SocketMsg msg)
+    {
         var user = s.UserName;
         switch (msg.Command)
         {
@@ -269,6 +285,8 @@ public sealed partial class TableActor
     /// <summary>The round side tells the table a round started: the start countdown stops.</summary>
     public void RoundStarted()
     {
+        // From the deal on, no path may move these players' Xu out until the round is over.
+        foreach (var m in Seated.Where(m => m.IsPlay)) _lobby.MarkInRound(m.UserName!, this);
         _ownerWaitGeneration++;
         _botGeneration++;
         Room.GameCount++;
@@ -281,6 +299,7 @@ public sealed partial class TableActor
     /// </summary>
     public void RoundEnded()
     {
+        _lobby.ClearInRound(this);
         foreach (var m in Seated.ToList())
         {
             m.IsPlay = false;

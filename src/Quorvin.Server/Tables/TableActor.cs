@@ -344,6 +344,7 @@ public sealed partial class TableActor
         if (_closed) return;
         if (notify) SendAll(Commands.ROOM_DELETE, Id);
         Game?.Closing();
+        _lobby.ClearInRound(this);
         _closed = true;
         foreach (var name in _links.Keys) _lobby.ClearTableOf(name, this);
         foreach (var bot in _bots) _lobby.Bots.Release(bot);

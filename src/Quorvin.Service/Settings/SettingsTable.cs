@@ -42,6 +42,10 @@ public static class SettingsTable
             { ValueName = "CODE:AMOUNT:USES" },
         new("test-card", SettingKind.List, "A card the test top-up gateway accepts (repeatable)",
             (s, v) => s.Server.Bank.TestCards.Add(Card(v))) { ValueName = "TYPE:PIN:SERIAL:VALUE" },
+        new("password-iterations", SettingKind.Value, "PBKDF2 iterations of new password hashes (each stored hash keeps its own)",
+            (s, v) => s.Server.PasswordIterations = Iterations(v)) { ValueName = "N", Default = "600000" },
+        new("allowed-origin", SettingKind.List, "A web origin that may open the session, besides loopback pages (repeatable)",
+            (s, v) => s.Server.AllowedOrigins.Add(Origin(v))) { ValueName = "SCHEME://HOST[:PORT]" },
         new("drain-seconds", SettingKind.Value, "On SIGTERM, how long running rounds may finish before they are dropped with refunds",
             (s, v) => s.Server.DrainTimeout = TimeSpan.FromSeconds(NonNegative(v))) { ValueName = "SECONDS", Default = "30" },
         new("log-format", SettingKind.Value, "text, or json for one JSON object per line",
@@ -68,6 +72,16 @@ public static class SettingsTable
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535
             ? p
             : throw new SettingException("takes a port number 0-65535");
+
+    private static int Iterations(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1000
+            ? n
+            : throw new SettingException("takes a whole number of at least 1000");
+
+    private static string Origin(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.AbsolutePath == "/"
+            ? u.GetLeftPart(UriPartial.Authority)
+            : throw new SettingException("takes an origin such as https://example.com");
 
     private static double Positive(string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && double.IsFinite(d)

@@ -14,6 +14,12 @@ public sealed class SignInBody
     public string? Platform { get; set; } = "android";
 }
 
+/// <summary>Sign-out request body ("/api/account/signout" on the account service): the session's token.</summary>
+public sealed class SignOutBody
+{
+    public string? Token { get; set; }
+}
+
 /// <summary>Sign-up request body ("/api/account/signup").</summary>
 public sealed class SignUpBody
 {

@@ -22,6 +22,7 @@ namespace Quorvin;
 [JsonSerializable(typeof(CharacterBody))]
 [JsonSerializable(typeof(C2SChangePass))]
 [JsonSerializable(typeof(SignInBody))]
+[JsonSerializable(typeof(SignOutBody))]
 [JsonSerializable(typeof(SignUpBody))]
 [JsonSerializable(typeof(ForgetPasswordBody))]
 [JsonSerializable(typeof(CodeResetBody))]

@@ -17,6 +17,8 @@ public sealed class LiveTableTests
             Port = 0,
             ApiPort = 0,
             PasswordIterations = 1000,
+            // Every test client signs up from loopback.
+            SignUpsPerAddress = 100_000,
             ServerProbeInterval = null,
             TimeScale = timeScale,
             BotDelay = bots ? TimeSpan.FromSeconds(3) : null,

@@ -208,26 +208,24 @@ public class RoundTests
     }
 
     [Fact]
-    public void A_round_left_with_one_player_is_dropped_and_the_pot_payments_go_back()
+    public void A_round_left_with_one_player_goes_on_and_the_leaver_pays_as_fouled()
     {
-        var t = Table(players: 2, pot: true);
+        var t = Table(players: 2, pot: true, deal: Fixed);
         long total = t.Total;
         t.Do("p0", Commands.ROOM_PLAY);
         Assert.Equal(2000, t.Room.Config!.ChickCoin);
         Assert.Equal(999_000, t.BalanceOf("p0"));
-        // The payment reaches the players' own records (their headers) at once, and so does the refund.
+        // The payment reaches the players' own records (their headers) at once.
         Assert.Equal(["p0", "p1"], t.RecordsPushed);
-        t.RecordsPushed.Clear();
         t.Game.MemberLeft("p1");
-        Assert.Equal(["p0", "p1"], t.RecordsPushed);
-        var drop = Assert.Single(t.Of(Commands.ROOM_DROP_GAME));
-        Assert.Equal(GameTexts.Dropped, drop.Message);
-        Assert.Equal((0, 0, 0L), (t.Room.State, t.Room.GameCount, t.Room.Config!.ChickCoin));
-        Assert.Equal(1_000_000, t.BalanceOf("p0"));
-        Assert.Equal(total, t.Total);
-        Assert.Equal(0, t.Game.RoundsFed);
+        Assert.Empty(t.Of(Commands.ROOM_DROP_GAME));
+        t.Do("p0", Commands.ROOM_ON_SORT_UI);
         t.Run();
-        Assert.Empty(t.Of(Commands.ROOM_GAME_RESULT));
+        var battle = Data<MbBattle>(t.Of(Commands.ROOM_GAME_RESULT).Last());
+        Assert.True(battle.AfterPlay["p1"].GiveUp);
+        Assert.True(battle.AfterPlay["p1"].IsFailure);
+        Assert.Equal(-6 * 1000, battle.GameResults["p1"].BonusFailure);
+        Assert.Equal(total, t.Total);
     }
 
     [Fact]

@@ -80,7 +80,23 @@ public sealed class SettingsTests : IDisposable
         { "{}", ["--log-format", "xml"], new(), "--log-format" },
         { "{}", ["--test-card", "VT:1:2"], new(), "TYPE:PIN:SERIAL:VALUE" },
         { "{}", [], new() { ["QUORVIN_NO_BOTS"] = "maybe" }, "QUORVIN_NO_BOTS" },
+        { "{}", ["--password-iterations", "500"], new(), "--password-iterations" },
+        { """{"password-iterations": "lots"}""", [], new(), "\"password-iterations\"" },
+        { "{}", ["--allowed-origin", "javascript:alert(1)"], new(), "--allowed-origin" },
     };
+
+    [Fact]
+    public void Password_iterations_and_allowed_origins_reach_the_server_options()
+    {
+        var (settings, exit, _, err) = Load(["--password-iterations", "900000", "--allowed-origin", "https://Play.Example.com/"],
+            new() { ["QUORVIN_CONFIG"] = File("{}") });
+        Assert.True(settings is not null, err);
+        Assert.Equal(0, exit);
+        Assert.Equal(900_000, settings.Server.PasswordIterations);
+        Assert.Equal(["https://play.example.com"], settings.Server.AllowedOrigins);
+        var (defaults, _, _, _) = Load([], new() { ["QUORVIN_CONFIG"] = File("{}") });
+        Assert.Equal(600_000, defaults!.Server.PasswordIterations);
+    }
 
     [Theory]
     [MemberData(nameof(Refusals))]

@@ -22,6 +22,8 @@ public sealed class TestServer : IAsyncDisposable
             Port = 0,
             ApiPort = 0,
             PasswordIterations = 1000,
+            // Every test client signs up from loopback.
+            SignUpsPerAddress = 100_000,
             BotDelay = null,
             ServerProbeInterval = null,
             TimeScale = 1,

@@ -22,7 +22,7 @@ public static class CoachDemo
     public static object? Build(Host host, string? scene)
     {
         var me = new Player { _id = 1, UserName = "tuan88", DisplayName = "Tuấn Anh", Zen = 12_450_000, Lv = 14, Exp = 3_200 };
-        _ = MbController.UsePlayerForThread(() => me);
+        ClientScope.Current.Player = () => me;
         var session = new TableDemo.DemoSession();
         if (scene == Profile) return BuildProfile(host, session, me);
 
