@@ -53,6 +53,8 @@ public static class DesktopCommandLine
     private static readonly Option<string?> SocialDemo = Optional("--social-demo", "NAME", "friends and mail with made-up data");
     private static readonly Option<string?> HistoryDemo = Optional("--history-demo", "NAME", "the match history with made-up deals");
     private static readonly Option<string?> CaptureDemo = Optional("--capture-demo", "STEP", "the capture preview and gallery");
+    private static readonly Option<string?> CoachDemo = Optional("--coach-demo", "NAME",
+        "the coach: board, hint, finish, profile or settings");
     private static readonly Argument<string?> Link = new("link")
     {
         Description = "a replay link, e.g. \"https://host/replay?id=123-alice\"",
@@ -60,7 +62,7 @@ public static class DesktopCommandLine
     };
 
     /// <summary>The switches other start-up code reads from <see cref="DesktopOptions.Extra"/>.</summary>
-    private static readonly Option<string?>[] Passed = [Server, Api, Demo, Goto, TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo];
+    private static readonly Option<string?>[] Passed = [Server, Api, Demo, Goto, TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo, CoachDemo];
 
     private static readonly RootCommand Root = Build();
 
@@ -71,7 +73,7 @@ public static class DesktopCommandLine
         var root = new RootCommand("Quorvin — Mậu Binh: the game window with its embedded server.");
         foreach (var o in root.Options.Where(o => o.Name == "--version").ToList()) root.Options.Remove(o);
         foreach (var o in new Option[] { Server, Api, DataDir, Demo, Screenshot, After, Goto, Size, Showcase, Widgets,
-                     TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo })
+                     TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo, CoachDemo })
             root.Options.Add(o);
         root.Arguments.Add(Link);
         return root;
