@@ -18,6 +18,7 @@ public static class ClusterHosting
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<ILocalNode, HubNode>();
         builder.Services.AddSingleton<IOtherNodes, OrleansNodes>();
+        builder.Services.AddSingleton<DeadNodeSweeper>();
         ((IHostApplicationBuilder)builder).UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
@@ -42,10 +43,22 @@ public static class ClusterHosting
     }
 
     /// <summary>
-    /// Activates this node's own grain on this silo. A stale activation of the same name (left on another silo
-    /// after this node died and came back) answers false and goes away; the next try places it here.
+    /// After the silo started: takes the node's name, claims its node grain and settles what dead nodes left, then
+    /// keeps settling as the cluster declares more of them dead.
     /// </summary>
-    public static async Task ClaimNodeGrainAsync(IServiceProvider services, string nodeName, CancellationToken ct)
+    public static async Task JoinAsync(IServiceProvider services, CancellationToken ct)
+    {
+        var options = services.GetRequiredService<Hosting.ServerOptions>();
+        options.NodeName = OrleansNodes.NameOf(services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress);
+        await ClaimNodeGrainAsync(services, options.NodeName, ct);
+        await services.GetRequiredService<DeadNodeSweeper>().StartAsync(ct);
+    }
+
+    /// <summary>
+    /// Activates this node's own grain on this silo. A stale activation of the same name answers false and goes
+    /// away; the next try places it here.
+    /// </summary>
+    private static async Task ClaimNodeGrainAsync(IServiceProvider services, string nodeName, CancellationToken ct)
     {
         var grains = services.GetRequiredService<IGrainFactory>();
         for (var attempt = 0; attempt < 50; attempt++)

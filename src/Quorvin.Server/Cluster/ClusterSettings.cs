@@ -16,7 +16,4 @@ public sealed class ClusterSettings
 
     /// <summary>The address the other nodes reach this one at.</summary>
     public IPAddress Address { get; set; } = IPAddress.Loopback;
-
-    /// <summary>The node's name in presence rows and node grains: its silo endpoint.</summary>
-    public string NodeName => $"{Address}:{SiloPort}";
 }

@@ -5,9 +5,9 @@ using Quorvin.Server.Social;
 namespace Quorvin.Server.Cluster;
 
 /// <summary>This node's sessions, for the calls the other nodes make through its node grain.</summary>
-public sealed class HubNode(SessionHub hub, ChatService chat, ClusterSettings settings) : ILocalNode
+public sealed class HubNode(SessionHub hub, ChatService chat, Hosting.ServerOptions options) : ILocalNode
 {
-    public string Name => settings.NodeName;
+    public string Name => options.NodeName;
 
     public bool Send(long accountId, int command, string? dataJson, bool success, string? message)
     {

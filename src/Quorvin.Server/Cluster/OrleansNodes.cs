@@ -4,7 +4,7 @@ using Quorvin.Server.Sessions;
 namespace Quorvin.Server.Cluster;
 
 /// <summary>The other nodes through Orleans: each call goes to the node grain of the node named.</summary>
-public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService membership, ClusterSettings settings) : IOtherNodes
+public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService membership, Hosting.ServerOptions options) : IOtherNodes
 {
     public async Task<bool> SendAsync(string node, long accountId, int command, string? dataJson, bool success, string? message)
     {
@@ -28,8 +28,12 @@ public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService
         membership.CurrentSnapshot.Members.Values
             .Where(m => m.Status == SiloStatus.Active)
             .Select(m => NameOf(m.SiloAddress))
-            .Where(n => n != settings.NodeName)
+            .Where(n => n != options.NodeName)
             .ToList();
 
-    public static string NameOf(SiloAddress silo) => $"{silo.Endpoint.Address}:{silo.Endpoint.Port}";
+    /// <summary>
+    /// A node's name: its silo address with the generation, so a node restarted on the same port is another node
+    /// and what the dead one left (presence rows, tables' pots) can be told from what the new one holds.
+    /// </summary>
+    public static string NameOf(SiloAddress silo) => silo.ToParsableString();
 }

@@ -28,14 +28,14 @@ public static class QuorvinServer
         {
             if (options.PostgresConnectionString is not { } pg)
                 throw new ArgumentException("A cluster node keeps its data and membership in PostgreSQL: give it a connection string.");
-            options.NodeName = cluster.NodeName;
             await Cluster.ClusterSchema.EnsureAsync(pg, ct);
         }
         var storage = options.Storage ?? OpenStorage(options);
         var ownsStorage = options.Storage is null;
         await storage.InitAsync(ct);
-        // Pots left open by a process that died are paid back to their payers before any table opens.
-        await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
+        // Pots left open by a process that died are paid back to their payers before any table opens. A cluster node
+        // does it once it knows which nodes are alive (their tables' pots are live).
+        if (options.Cluster is null) await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
 
         var port = options.Port;
         var apiPort = options.ApiPort;
@@ -135,7 +135,7 @@ public static class QuorvinServer
         options.ConfigureApp?.Invoke(app);
 
         await app.StartAsync(ct);
-        if (options.Cluster is not null) await Cluster.ClusterHosting.ClaimNodeGrainAsync(app.Services, options.NodeName, ct);
+        if (options.Cluster is not null) await Cluster.ClusterHosting.JoinAsync(app.Services, ct);
         metrics.Prime();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1"))).ToList();

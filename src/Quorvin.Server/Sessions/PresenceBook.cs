@@ -6,8 +6,9 @@ namespace Quorvin.Server.Sessions;
 
 /// <summary>
 /// Who is online, in the store (the "031_presence" step): one row per signed-in account naming the node that holds
-/// its session, so a friend list answered on any node that shares the database shows the same people online. A node
-/// clears its own rows when it starts, since the sessions of a stopped or killed process are gone.
+/// its session, so a friend list answered on any node that shares the database shows the same people online. A single
+/// process clears its rows when it starts, since the sessions of a stopped or killed process are gone; in a cluster
+/// a live node clears those of every node declared dead.
 /// </summary>
 public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptions options, IOtherNodes nodes, ILogger<PresenceBook> log)
 {
@@ -15,7 +16,8 @@ public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptio
 
     public async Task RegisterAsync(CancellationToken ct)
     {
-        await store.InTransactionAsync(async (db, tx) =>
+        // A cluster node gets its name when its silo starts; the rows of dead nodes are the cluster's to clear.
+        if (options.Cluster is null) await store.InTransactionAsync(async (db, tx) =>
         {
             await using var cmd = Sql.Command(db, tx, "DELETE FROM presence WHERE node = @n", ("@n", Node));
             return await cmd.ExecuteNonQueryAsync(ct);

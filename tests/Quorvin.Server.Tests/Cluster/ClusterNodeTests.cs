@@ -95,7 +95,33 @@ public sealed class ClusterNodeTests : IAsyncLifetime
         // The newer session keeps working, and the presence row names its node.
         Assert.True((await second.AskAsync(Commands.CHAT_MESSAGE_FRIEND)).Success);
         var delivery = _nodes[0].Handle.Services.GetRequiredService<Delivery>();
-        Assert.Equal(_nodes[2].Handle.Services.GetRequiredService<ClusterSettings>().NodeName,
+        Assert.Equal(_nodes[2].Handle.Services.GetRequiredService<Hosting.ServerOptions>().NodeName,
             await delivery.NodeOfAsync(await IdOf(second)));
+    }
+
+    [Fact]
+    public async Task The_pots_of_a_dead_nodes_tables_go_back_to_their_payers_and_a_live_nodes_stay()
+    {
+        var store = _nodes[0].Handle.Storage;
+        var name = TestServer.NewName("pot");
+        Assert.True((await _nodes[0].SignUpAsync(name)).Success);
+        var payer = Storage.Wallets.Player((await store.GetAccountByNameAsync(name))!.Id);
+        var before = await store.GetBalanceAsync(payer);
+        var liveNode = _nodes[1].Handle.Services.GetRequiredService<Hosting.ServerOptions>().NodeName;
+        // Two stakes: one at a table of a node that died (its name is no member of the cluster), one at a live node's.
+        foreach (var (table, node) in new[] { ("900001", "127.0.0.1:1@1"), ("900002", liveNode) })
+        {
+            await Quorvin.Server.Game.PotRecovery.RecordOwnerAsync(store, table, node);
+            Assert.True((await store.BookAsync([new Storage.Movement(payer, Storage.Wallets.Pot(table), 7_000)], "stake")).Ok);
+        }
+
+        await _nodes[2].Handle.Services.GetRequiredService<DeadNodeSweeper>().SweepAsync(default);
+        // A second sweep (another live node doing the same) pays nothing twice.
+        await _nodes[0].Handle.Services.GetRequiredService<DeadNodeSweeper>().SweepAsync(default);
+
+        Assert.Equal(before - 7_000, await store.GetBalanceAsync(payer));
+        Assert.Equal(0, await store.GetBalanceAsync(Storage.Wallets.Pot("900001")));
+        Assert.Equal(7_000, await store.GetBalanceAsync(Storage.Wallets.Pot("900002")));
+        Assert.Equal(0, await store.GetLedgerTotalAsync());
     }
 }
