@@ -28,30 +28,37 @@ public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptio
 
     private async Task OpenedAsync(Session s)
     {
-        // One session per account in the whole cluster: a sign-in here ends the one another node still holds.
-        var before = nodes.Live.Count == 0 ? null : await PreviousNodeAsync(s.AccountId);
-        await WriteAsync("""
-            INSERT INTO presence (account_id, node, since) VALUES (@id, @n, @at)
-            ON CONFLICT (account_id) DO UPDATE SET node = @n, since = @at
-            """, s.AccountId);
-        if (before is not null && before != Node) await nodes.KickAsync(before, s.AccountId);
-    }
-
-    private async Task<string?> PreviousNodeAsync(long accountId)
-    {
+        // One session per account in the whole cluster: the newer session takes the row and the older one ends,
+        // whichever of the two nodes gets here first.
+        var since = s.OpenedAt.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        (string Node, bool Newer)? other;
         try
         {
-            return await store.InTransactionAsync(async (db, tx) =>
+            other = await store.InTransactionAsync(async (db, tx) =>
             {
-                await using var cmd = Sql.Command(db, tx, "SELECT node FROM presence WHERE account_id = @id", ("@id", accountId));
-                return await cmd.ExecuteScalarAsync() as string;
+                // The no-op update locks the row (on either engine) and reads who holds it.
+                string? node = null, at = null;
+                await using (var read = Sql.Command(db, tx, "UPDATE presence SET node = node WHERE account_id = @id RETURNING node, since", ("@id", s.AccountId)))
+                await using (var r = await read.ExecuteReaderAsync())
+                    if (await r.ReadAsync()) (node, at) = (r.GetString(0), r.GetString(1));
+                if (node is not null && node != Node && string.CompareOrdinal(at, since) > 0) return ((string, bool)?)(node, true);
+                await using var write = Sql.Command(db, tx, """
+                    INSERT INTO presence (account_id, node, since) VALUES (@id, @n, @at)
+                    ON CONFLICT (account_id) DO UPDATE SET node = @n, since = @at
+                    """, ("@id", s.AccountId), ("@n", Node), ("@at", since));
+                await write.ExecuteNonQueryAsync();
+                return node is not null && node != Node ? (node, false) : null;
             });
         }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
         {
-            log.LogWarning(e, "Presence of account {Account} not read", accountId);
-            return null;
+            // Presence is advisory: a failed write must not end the session; the next open or start corrects it.
+            log.LogWarning(e, "Presence of account {Account} not written", s.AccountId);
+            return;
         }
+        if (other is not { } o) return;
+        if (o.Newer) hub.EndSignedInElsewhere(s.AccountId);
+        else await nodes.KickAsync(o.Node, s.AccountId);
     }
 
     private Task EndedAsync(Session s) =>
