@@ -11,6 +11,20 @@ public interface IDesktopScene
     void Frame(DesktopFrame frame);
 }
 
+/// <summary>
+/// A scene that tells whether its next frame differs from the one on screen, so the window draws only then. Input is
+/// taken after every poll of the window's events, also between frames, so a press shorter than a frame still counts.
+/// </summary>
+public interface IRedrawingScene : IDesktopScene
+{
+    /// <summary>Takes the input the window has just polled.</summary>
+    void PollInput();
+    /// <summary>Steps the scene by one frame without drawing; true when the picture changed.</summary>
+    bool Advance(DesktopFrame frame);
+    /// <summary>Draws the frame last stepped.</summary>
+    void Draw();
+}
+
 /// <summary>One frame's inputs and drawing services.</summary>
 public sealed class DesktopFrame
 {
@@ -20,13 +34,17 @@ public sealed class DesktopFrame
 }
 
 /// <summary>
-/// The window: resizable, 24 frames per second, the 1920×1080 design canvas letterboxed inside it. Installs the
-/// desktop platform adapters, runs the scene, and takes the timed screenshot when one was asked for.
+/// The window: resizable, up to 24 frames per second, the 1920×1080 design canvas letterboxed inside it. Installs the
+/// desktop platform adapters, runs the scene, and takes the timed screenshot when one was asked for. A frame is drawn
+/// only when the scene's picture changed (or every <see cref="RedrawSeconds"/> to repair an uncovered window);
+/// between frames the loop sleeps, waking every <see cref="InputPollMilliseconds"/> to take input.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
     public const string Title = "Quorvin — Mậu Binh";
     public const int FramesPerSecond = 24;
+    public const double RedrawSeconds = 2;
+    public const int InputPollMilliseconds = 4;
     private static readonly Color Bars = new(8, 10, 12, 255);
 
     private readonly DesktopOptions _options;
@@ -58,7 +76,8 @@ public sealed class DesktopApp : IDisposable
                 _quitRequested = true;
             }));
         InstallPlatform(_options);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own notices (font atlas, audio device) go to the console only when asked for.
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, Title);
         if (!Raylib.IsWindowReady())
@@ -79,6 +98,7 @@ public sealed class DesktopApp : IDisposable
     public static void InstallPlatform(DesktopOptions options)
     {
         var folders = AppFolders.Resolve(options.DataDir);
+        Logged.ToFile(new LogFile(LogFile.PathIn(folders.Data)), echo: options.Verbose);
         // Files an earlier version kept in the config folder move to their standard place (never overwriting).
         if (options.DataDir is null)
             foreach (var line in OldPlaceMove.Run(AppFolders.OldPlace(), folders)) Logged.Log(line, LogLevel.Info);
@@ -97,8 +117,14 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Runs until the window closes (or the screenshot is taken). Returns the process exit code.</summary>
     public int Run(IDesktopScene scene)
     {
+        // This loop paces itself: raylib's own frame wait would leave no room to poll input between frames.
+        Raylib.SetTargetFPS(0);
+        var redrawing = scene as IRedrawingScene;
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(() => clock.Elapsed.TotalSeconds, Thread.Sleep);
+        const double period = 1.0 / FramesPerSecond;
         var last = 0.0;
+        var lastDrawn = double.NegativeInfinity;
         bool focused = Raylib.IsWindowFocused();
         while (!ShouldClose)
         {
@@ -107,32 +133,58 @@ public sealed class DesktopApp : IDisposable
             last = now;
             Platform.MainThread.RunPending();
             _audio?.Update();
+            var refocused = false;
             if ((bool)Raylib.IsWindowFocused() != focused)
             {
                 focused = !focused;
+                refocused = true;
                 Platform.RaiseApplicationFocus(focused);
             }
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            scene.Frame(new DesktopFrame { DeltaSeconds = dt, WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() });
-
-            if (ScreenshotHandler.HasPending)
+            var frame = new DesktopFrame { DeltaSeconds = dt, WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() };
+            var shotDue = _options.ScreenshotPath is not null && now >= _options.ScreenshotAfterSeconds;
+            var draw = true;
+            if (redrawing is not null)
             {
-                // The capture reads the frame just drawn, before it is presented.
-                Rlgl.DrawRenderBatchActive();
-                ScreenshotHandler.instance.OnPostRender();
+                var changed = redrawing.Advance(frame);
+                draw = changed || refocused || shotDue || ScreenshotHandler.HasPending || Raylib.IsWindowResized()
+                       || now - lastDrawn >= RedrawSeconds;
             }
 
-            if (_options.ScreenshotPath is { } shot && now >= _options.ScreenshotAfterSeconds)
+            if (draw)
             {
-                Rlgl.DrawRenderBatchActive();
-                var ok = Capture.SavePng(shot);
-                Raylib.EndDrawing();
-                Console.WriteLine(ok ? $"Screenshot saved: {shot}" : "Screenshot failed");
-                return ok ? 0 : 3;
+                lastDrawn = now;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Bars);
+                if (redrawing is not null) redrawing.Draw();
+                else scene.Frame(frame);
+
+                if (ScreenshotHandler.HasPending)
+                {
+                    // The capture reads the frame just drawn, before it is presented.
+                    Rlgl.DrawRenderBatchActive();
+                    ScreenshotHandler.instance.OnPostRender();
+                }
+
+                if (_options.ScreenshotPath is { } shot && shotDue)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var ok = Capture.SavePng(shot);
+                    Raylib.EndDrawing();
+                    Console.WriteLine(ok ? $"Screenshot saved: {shot}" : "Screenshot failed");
+                    return ok ? 0 : 3;
+                }
+                Raylib.EndDrawing();   // presents, then polls the window's events
             }
-            Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
+            redrawing?.PollInput();
+
+            // Sleep until the next frame, taking input every few milliseconds meanwhile.
+            pacer.WaitUntil(now + period, () =>
+            {
+                Raylib.PollInputEvents();
+                redrawing?.PollInput();
+            }, () => ShouldClose);
         }
         return 0;
     }

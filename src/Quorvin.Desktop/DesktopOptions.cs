@@ -19,6 +19,9 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public bool Showcase { get; init; }
 
+    /// <summary>Echo the log (kept in a file under the data folder) on standard error as well.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Open the widget gallery (every widget in its states) instead.</summary>
     public bool Widgets { get; init; }
     public int Width { get; init; } = 1280;
@@ -48,11 +51,14 @@ public static class DesktopCommandLine
     private static readonly Option<string?> Size = Text("--size", "WxH", "initial window size (default 1280x720)");
     private static readonly Option<bool> Showcase = Flag("--showcase", "the screens showcase, without a server");
     private static readonly Option<bool> Widgets = Flag("--widgets", "every widget in its states, without a server");
+    private static readonly Option<bool> Verbose = Flag("--verbose", "also print the log (kept in logs/quorvin.log under the data folder) on the console");
     private static readonly Option<string?> TableDemo = Optional("--table-demo", "NAME", "a table screen with made-up players");
     private static readonly Option<string?> ChatDemo = Optional("--chat-demo", "NAME", "the chat panel with made-up lines");
     private static readonly Option<string?> SocialDemo = Optional("--social-demo", "NAME", "friends and mail with made-up data");
     private static readonly Option<string?> HistoryDemo = Optional("--history-demo", "NAME", "the match history with made-up deals");
     private static readonly Option<string?> CaptureDemo = Optional("--capture-demo", "STEP", "the capture preview and gallery");
+    private static readonly Option<string?> CoachDemo = Optional("--coach-demo", "NAME",
+        "the coach: board, hint, finish, profile or settings");
     private static readonly Argument<string?> Link = new("link")
     {
         Description = "a replay link, e.g. \"https://host/replay?id=123-alice\"",
@@ -60,7 +66,7 @@ public static class DesktopCommandLine
     };
 
     /// <summary>The switches other start-up code reads from <see cref="DesktopOptions.Extra"/>.</summary>
-    private static readonly Option<string?>[] Passed = [Server, Api, Demo, Goto, TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo];
+    private static readonly Option<string?>[] Passed = [Server, Api, Demo, Goto, TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo, CoachDemo];
 
     private static readonly RootCommand Root = Build();
 
@@ -70,8 +76,8 @@ public static class DesktopCommandLine
     {
         var root = new RootCommand("Quorvin — Mậu Binh: the game window with its embedded server.");
         foreach (var o in root.Options.Where(o => o.Name == "--version").ToList()) root.Options.Remove(o);
-        foreach (var o in new Option[] { Server, Api, DataDir, Demo, Screenshot, After, Goto, Size, Showcase, Widgets,
-                     TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo })
+        foreach (var o in new Option[] { Server, Api, DataDir, Demo, Screenshot, After, Goto, Size, Showcase, Widgets, Verbose,
+                     TableDemo, ChatDemo, SocialDemo, HistoryDemo, CaptureDemo, CoachDemo })
             root.Options.Add(o);
         root.Arguments.Add(Link);
         return root;
@@ -100,7 +106,7 @@ public static class DesktopCommandLine
         if (r.Errors.Count > 0) return (null, Refuse(r.Errors[0].Message));
         if (r.Action is HelpAction) return (null, Usage);
 
-        var o = new DesktopOptions { Showcase = r.GetValue(Showcase), Widgets = r.GetValue(Widgets) };
+        var o = new DesktopOptions { Showcase = r.GetValue(Showcase), Widgets = r.GetValue(Widgets), Verbose = r.GetValue(Verbose) };
         if (Given(r, Screenshot, out var file))
         {
             if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a file name");

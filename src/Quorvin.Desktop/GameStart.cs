@@ -41,7 +41,7 @@ public sealed record ServerChoice(string? ServerUrl, string? ApiUrl)
 }
 
 /// <summary>The game in the window: the embedded or remote server, the client wired to it, the sign-in screen.</summary>
-public sealed class GameScene : IDesktopScene, IDisposable
+public sealed class GameScene : IRedrawingScene, IDisposable
 {
     private readonly UiScene _ui;
     private ServerHandle? _server;
@@ -68,7 +68,7 @@ public sealed class GameScene : IDesktopScene, IDisposable
                 DataDir = dataDir,
                 FallBackToFreePorts = true,
                 RecoveryRequiresCode = true,
-            }).GetAwaiter().GetResult();
+            }, LoggedProvider.Configure).GetAwaiter().GetResult();
             addresses = new ServerAddresses(ServerChoice.Trim(server.ApiUrl), ServerChoice.Trim(server.WebSocketUrl),
                 ServerChoice.Trim(server.AccountUrl));
             Console.WriteLine($"Embedded server on {addresses.LoginUrl} (API {addresses.HttpUrl})");
@@ -91,6 +91,9 @@ public sealed class GameScene : IDesktopScene, IDisposable
     }
 
     public void Frame(DesktopFrame frame) => _ui.Frame(frame);
+    public void PollInput() => _ui.PollInput();
+    public bool Advance(DesktopFrame frame) => _ui.Advance(frame);
+    public void Draw() => _ui.Draw();
 
     public void Dispose()
     {

@@ -4,8 +4,11 @@ using Quorvin.Ui;
 
 namespace Quorvin.Desktop;
 
-/// <summary>Runs a UI host in the window: input in, one host frame (update + draw through raylib) out.</summary>
-public sealed class UiScene : IDesktopScene
+/// <summary>
+/// Runs a UI host in the window: input in, one host frame (update, then drawing through raylib) out. The frame's
+/// fingerprint tells the window whether the picture changed since it was last drawn.
+/// </summary>
+public sealed class UiScene : IRedrawingScene
 {
     private readonly RaylibInput _input = new();
 
@@ -14,16 +17,40 @@ public sealed class UiScene : IDesktopScene
         Renderer = new RaylibRenderer(app.Fonts, app.Textures);
         Host = host ?? new Host(SystemClock.Instance, Renderer);
         Host.Measurer = Renderer;
-        Host.Renderer = Renderer;
+        Host.Error += e => Logged.Error("[ui] " + e);
+        // Drawing is asked for separately (Draw), after the frame's fingerprint decided it is needed.
+        Host.Renderer = null;
+        _fingerprint.Outside = () => HashCode.Combine(Renderer.Box, app.Textures.Count);
     }
+
+    private readonly FrameFingerprint _fingerprint = new();
+    private long _drawnFingerprint;
+    private bool _everDrawn;
 
     public Host Host { get; }
     public RaylibRenderer Renderer { get; }
 
     public void Frame(DesktopFrame frame)
     {
+        PollInput();
+        Advance(frame);
+        Draw();
+    }
+
+    public void PollInput() => _input.Poll(Host, Renderer.Box);
+
+    public bool Advance(DesktopFrame frame)
+    {
         Renderer.SetWindow(frame.WindowWidth, frame.WindowHeight);
-        _input.Poll(Host, Renderer.Box);
         Host.Frame(frame.DeltaSeconds);
+        return !_everDrawn || _fingerprint.Of(Host) != _drawnFingerprint;
+    }
+
+    public void Draw()
+    {
+        Host.Render(Renderer);
+        // Textures loaded while drawing change the outside state: the next fingerprint includes them.
+        _drawnFingerprint = _fingerprint.Of(Host);
+        _everDrawn = true;
     }
 }

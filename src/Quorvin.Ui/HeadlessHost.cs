@@ -61,6 +61,7 @@ public sealed class HeadlessHost : Host
 
     public void Click(Node node)
     {
+        using var _ = Ambient?.Invoke();
         var p = Reach(node);
         Input.PointerMove(p);
         Input.PointerDown(p);
@@ -97,6 +98,7 @@ public sealed class HeadlessHost : Host
     /// <summary>Presses at <paramref name="a"/>, moves to <paramref name="b"/> (one frame per move), releases.</summary>
     public void DragPoints(Vector2 a, Vector2 b, int moves = 6, float frameSeconds = 1f / 60)
     {
+        using var _ = Ambient?.Invoke();
         Input.PointerMove(a);
         Input.PointerDown(a);
         for (var i = 1; i <= moves; i++)
@@ -113,15 +115,16 @@ public sealed class HeadlessHost : Host
         var node = Find(path);
         if (node.GetComponent<IFocusable>() == null) throw new InvalidOperationException($"'{path}' is not a text field.");
         Click(node);
-        Input.TextInput(text);
+        Type(text);
     }
 
     /// <summary>Types into whatever has the focus.</summary>
-    public void Type(string text) => Input.TextInput(text);
+    public void Type(string text) => Invoke(() => Input.TextInput(text));
 
     /// <summary>Presses and releases a key while <paramref name="held"/> keys are held down.</summary>
     public void Press(Key key, params Key[] held)
     {
+        using var _ = Ambient?.Invoke();
         foreach (var h in held) Input.KeyDown(h);
         Input.KeyDown(key);
         Input.KeyUp(key);

@@ -135,6 +135,19 @@ public class Host
     public IRenderer? Renderer { get; set; }
     /// <summary>Copy and paste for text fields; null = none.</summary>
     public IClipboard? Clipboard { get; set; }
+    /// <summary>
+    /// Entered around every frame and every routed input (and <see cref="Invoke"/>): the application that owns
+    /// this host makes its own context current there, so code run by the host sees the host's client.
+    /// </summary>
+    public Func<IDisposable?>? Ambient { get; set; }
+
+    /// <summary>Runs <paramref name="action"/> as the host runs its frames (inside <see cref="Ambient"/>).</summary>
+    public void Invoke(Action action)
+    {
+        using var _ = Ambient?.Invoke();
+        action();
+    }
+
     /// <summary>Seed source for shakes and other randomised effects.</summary>
     public Random Random { get; set; } = new(12345);
 
@@ -173,6 +186,7 @@ public class Host
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds.</summary>
     public void Frame(float unscaledDt)
     {
+        using var ambient = Ambient?.Invoke();
         _lastFrameSeconds = Clock.Seconds;
         UnscaledDeltaTime = unscaledDt;
         DeltaTime = unscaledDt * _timeScale;

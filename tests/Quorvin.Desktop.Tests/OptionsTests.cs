@@ -67,6 +67,7 @@ public class OptionsTests
     [InlineData("--social-demo", "NAME")]
     [InlineData("--history-demo", "NAME")]
     [InlineData("--capture-demo", "STEP")]
+    [InlineData("--coach-demo", "NAME")]
     [InlineData("--help", null)]
     public void Every_switch_is_in_the_usage(string name, string? value) =>
         Assert.Contains(value is null ? name : $"{name} <{value}>", DesktopOptions.Usage);

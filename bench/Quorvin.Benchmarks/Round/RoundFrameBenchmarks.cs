@@ -23,7 +23,6 @@ public class RoundFrameBenchmarks
 
     private ClientUi _ui = null!;
     private Session _session = null!;
-    private IDisposable _player = null!;
     private MbController _table = null!;
     private RecordingRenderer _renderer = null!;
     private readonly MbGame _deal = new() { UserName = "me", Cards = MbSolver.Arrange(Deck(0)).Cards.ToList() };
@@ -65,9 +64,10 @@ public class RoundFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _player = MbController.UsePlayerForThread(() => new Player { UserName = "me", DisplayName = "Tôi", Zen = 10_000_000 });
         _session = new Session();
         _ui = ClientUi.CreateHeadless(new ViewTemplates().Register(Views.Mb, MbController.Build), _session);
+        var me = new Player { UserName = "me", DisplayName = "Tôi", Zen = 10_000_000 };
+        _ui.Scope.Player = () => me;
         var room = new Room { Id = "1", Owner = "me", Config = new RoomConfig { Cost = 10_000 } };
         string[] names = ["me", "b", "c", "d"];
         for (var i = 0; i < 4; i++)
@@ -83,7 +83,6 @@ public class RoundFrameBenchmarks
     public void Cleanup()
     {
         _ui.Dispose();
-        _player.Dispose();
     }
 
     private void Frames(int n)

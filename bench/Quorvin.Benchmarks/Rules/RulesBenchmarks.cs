@@ -1,9 +1,13 @@
 using BenchmarkDotNet.Attributes;
+using Quorvin.Benchmarks.Rules.Before;
 using Quorvin.Mb;
 
 namespace Quorvin.Benchmarks.Rules;
 
-/// <summary>Per-hand and per-deal cost of the rules engine, the fast evaluator and the auto-arrange solver.</summary>
+/// <summary>
+/// Per-hand and per-deal cost of the rules engine, the fast evaluator and the auto-arrange solver, each beside the
+/// loop floor or the version before the direct look-up (<see cref="EvalBefore"/>, <see cref="SolverBefore"/>).
+/// </summary>
 [MemoryDiagnoser]
 public class RulesBenchmarks
 {
@@ -37,6 +41,7 @@ public class RulesBenchmarks
             _deals[i] = deck[..13].Select(Card.FromIndex).ToList();
         }
         MbSolver.Arrange(_deals[0]); // builds the odds tables outside the measurement
+        SolverBefore.Arrange(_deals[0]);
     }
 
     [Benchmark(OperationsPerInvoke = Hands)]
@@ -48,6 +53,17 @@ public class RulesBenchmarks
         return sum;
     }
 
+    /// <summary>The same walk over the same hands with the cards only summed: the floor any evaluator stands on.</summary>
+    [Benchmark(OperationsPerInvoke = Hands)]
+    public int LoopFloor5()
+    {
+        int sum = 0;
+        var f = _five;
+        for (int i = 0; i < f.Length; i += 5)
+            sum += f[i] + f[i + 1] + f[i + 2] + f[i + 3] + f[i + 4];
+        return sum;
+    }
+
     [Benchmark(OperationsPerInvoke = Hands)]
     public int Strength5()
     {
@@ -55,6 +71,16 @@ public class RulesBenchmarks
         var f = _five;
         for (int i = 0; i < f.Length; i += 5)
             sum += MbEval.Strength5(f[i], f[i + 1], f[i + 2], f[i + 3], f[i + 4]);
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Hands)]
+    public int Strength5Before()
+    {
+        int sum = 0;
+        var f = _five;
+        for (int i = 0; i < f.Length; i += 5)
+            sum += EvalBefore.Strength5(f[i], f[i + 1], f[i + 2], f[i + 3], f[i + 4]);
         return sum;
     }
 
@@ -92,6 +118,15 @@ public class RulesBenchmarks
         double sum = 0;
         foreach (var d in _deals)
             sum += MbSolver.Arrange(d).ExpectedChi;
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = Deals)]
+    public double SolverBeforeBounds()
+    {
+        double sum = 0;
+        foreach (var d in _deals)
+            sum += SolverBefore.Arrange(d).ExpectedChi;
         return sum;
     }
 }

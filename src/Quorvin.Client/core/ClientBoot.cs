@@ -81,15 +81,13 @@ public sealed class ClientBoot : IDisposable
         host.Root.AddComponent<CoreDriver>(new CoreDriver(root));
         var boot = new ClientBoot(ui, root);
         var chat = boot.Chat = ChService.Create(ui, ui.Views.Session, () => root.Player);
-        if (headless) boot._chatScope = ChService.InstallForThread(chat, new NoficationServices());
-        else ChService.InstallGlobal(chat);
+        ChService.Install(chat, scope: ui.Scope);
         var mail = boot.Mail = new MailServices(ui.Views.Session, () => ui.Views, () => root).AttachTo(ui.Views);
-        if (headless) boot._mailScope = MailServices.InstallForThread(mail);
-        else MailServices.InstallGlobal(mail);
-        NoficationServices.Ins.HasUnreadMail = mail.HasUnread;
+        MailServices.Install(mail, ui.Scope);
+        ui.Scope.Notifications.HasUnreadMail = mail.HasUnread;
         root.MailServiceStart = mail.Init;
         // Announcements and the play-time reminder share the line at the top of the screen.
-        var hub = NoficationServices.Ins;
+        var hub = ui.Scope.Notifications;
         boot.Ticker = View.NoficationTicker.Create(host.Root, hub);
         var reminder = boot.Ticker.Node.AddComponent<View.TimSpendView>();
         root.NotificationServiceStart = () => hub.Init(ui.Views.Session);
@@ -104,13 +102,8 @@ public sealed class ClientBoot : IDisposable
         return this;
     }
 
-    private IDisposable? _chatScope;
-    private IDisposable? _mailScope;
-
     public void Dispose()
     {
-        _mailScope?.Dispose();
-        _chatScope?.Dispose();
         Root.Quit();
         Ui.Dispose();
     }

@@ -202,7 +202,6 @@ public sealed class GameManager
         NetManager.Instance = Net;
         HttpApi.Instance = Http;
         PingController.Instance = Ping;
-        CoreLog.Sink = line => Logged.Log(line, LogLevel.Error);
         if (ViewManager.HasInstance)
         {
             ViewManager.Instance.Session = Net;
@@ -311,7 +310,7 @@ public sealed class GameManager
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine(e);
+            CoreLog.Error("Player record unreadable: " + e);
             throw;
         }
     }
@@ -382,7 +381,6 @@ public sealed class GameManager
 
     private void OnServerPong(SocketMsg _)
     {
-        CoreLog.Error("===> is server PONG");
         Net.Send(Commands.SERVER_PONG);
     }
 }

@@ -30,7 +30,7 @@ public static class SaveData
         if (IsProtected(key))
         {
             if (!Platform.Credentials.Set(key, text))
-                Console.Error.WriteLine("Saved password could not be stored in the credential store.");
+                Logged.Warning("Saved password could not be stored in the credential store.");
             return;
         }
         Platform.Preferences.SetString(key, text);

@@ -37,10 +37,9 @@ public sealed class UiDispatcher
     }
 }
 
-/// <summary>Diagnostics of the core and network code; the screen manager may redirect <see cref="Sink"/>.</summary>
+/// <summary>Diagnostics of the core and network code: the client's one log (<see cref="Logged"/>).</summary>
 public static class CoreLog
 {
-    public static Action<string> Sink { get; set; } = line => Console.Error.WriteLine(line);
-
-    public static void Error(string line) => Sink(line);
+    public static void Error(string line) => Logged.Log(line, LogLevel.Error);
+    public static void Info(string line) => Logged.Log(line, LogLevel.Info);
 }

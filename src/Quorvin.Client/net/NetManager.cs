@@ -185,8 +185,6 @@ public sealed class NetManager : IViewSession
             CoreLog.Error("SOCKET: dropped unreadable frame: " + e.Message);
             return;
         }
-        if (msg.Command == Commands.SERVER_PONG)
-            CoreLog.Error("=======> Server Pong: " + ServerNow().ToString("O") + " " + frame);
         if (_header is null && msg.Header is not null) _header = msg.Header;
         if (_handles.TryGetValue(msg.Command, out var list))
         {
@@ -210,7 +208,7 @@ public sealed class NetManager : IViewSession
     private void OnOpened()
     {
         ConnectionOpened?.Invoke();
-        CoreLog.Error("SOCKET: Socket connected");
+        CoreLog.Info("Session connected");
     }
 
     private void OnError(Exception? e)

@@ -77,7 +77,7 @@ public sealed class EncryptedFileCredentialStore : ICredentialStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
             {
-                Console.Error.WriteLine($"Credential store write failed: {e.Message}");
+                Logged.Error($"Credential store write failed: {e.Message}");
                 return false;
             }
         }

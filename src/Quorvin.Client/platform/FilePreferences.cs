@@ -90,7 +90,7 @@ public sealed class FilePreferences : IPreferences
             _values.Clear();
             var aside = _path + ".corrupt";
             try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
-            Console.Error.WriteLine($"Preferences file unreadable ({e.Message}); moved to {aside}");
+            Logged.Warning($"Preferences file unreadable ({e.Message}); moved to {aside}");
         }
     }
 

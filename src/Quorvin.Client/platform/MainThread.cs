@@ -38,7 +38,7 @@ public sealed class MainThreadQueue
         foreach (var a in work)
         {
             try { a(); }
-            catch (Exception e) { Console.Error.WriteLine("UI-thread task failed: " + e); }
+            catch (Exception e) { Logged.Error("UI-thread task failed: " + e); }
         }
     }
 }

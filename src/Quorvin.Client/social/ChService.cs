@@ -18,11 +18,8 @@ public sealed class ChService
     public const string SystemTab = "tgtHethong";
     public const string StickerToggle = "icon";
 
-    [ThreadStatic] private static ChService? _thread;
-    private static ChService? _global;
-
-    /// <summary>The run's chat service (a test's own on its thread), or null before it is created.</summary>
-    public static ChService? Ins => _thread ?? _global;
+    /// <summary>The client's chat service (of the current scope), or null before it is created.</summary>
+    public static ChService? Ins => ClientScope.Current.Chat;
 
     private readonly IViewSession _session;
     private readonly Func<Player?> _me;
@@ -111,21 +108,14 @@ public sealed class ChService
         return ch;
     }
 
-    public static void InstallGlobal(ChService ch)
+    /// <summary>Makes <paramref name="ch"/> the current scope's chat service, with <paramref name="hub"/> (else a new one) as its badge hub.</summary>
+    public static void Install(ChService ch, NoficationServices? hub = null, ClientScope? scope = null)
     {
-        _global = ch;
-        var hub = new NoficationServices { Conversations = () => ch.lstConversationLog };
-        NoficationServices.InstallGlobal(hub);
-    }
-
-    /// <summary>Tests: this thread sees <paramref name="ch"/> (and a badge hub of its own) until disposed.</summary>
-    public static IDisposable InstallForThread(ChService ch, NoficationServices hub)
-    {
-        var previous = _thread;
-        _thread = ch;
-        var hubScope = NoficationServices.InstallForThread(hub);
+        scope ??= ClientScope.Current;
+        scope.Chat = ch;
+        hub ??= new NoficationServices();
         hub.Conversations = () => ch.lstConversationLog;
-        return new Undo(() => { hubScope.Dispose(); _thread = previous; });
+        scope.Notifications = hub;
     }
 
     /// <summary>Adds the seven run-long listeners (once).</summary>
@@ -364,10 +354,4 @@ public sealed class ChService
 
     /// <summary>Unread lines from <paramref name="userId"/> (0 without a conversation).</summary>
     public int msgRead(int userId) => lstConversationLog.Find(c => c.With == userId)?.NotSeen ?? 0;
-
-    private sealed class Undo(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
-    }
 }

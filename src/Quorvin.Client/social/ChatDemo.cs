@@ -41,7 +41,7 @@ public static class ChatDemo
             ui.Views.Get<LobbyController>(Quorvin.Views.Lobby)?.header.Load(player);
         }
         var chat = ChService.Create(host, session, me);
-        ChService.InstallGlobal(chat);
+        ChService.Install(chat);
 
         if (scene is Table or Stickers)
         {

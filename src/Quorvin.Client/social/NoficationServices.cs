@@ -11,23 +11,12 @@ public enum NoficationType
 
 /// <summary>
 /// The badge hub: services announce that a count changed, badges registered for that kind recompute themselves.
-/// One per run (<see cref="Ins"/>); tests install their own for their thread.
+/// One per client (<see cref="Ins"/>, from the current <see cref="ClientScope"/>).
 /// </summary>
 public sealed partial class NoficationServices
 {
-    [ThreadStatic] private static NoficationServices? _thread;
-    private static NoficationServices? _global;
-
-    public static NoficationServices Ins => _thread ?? LazyInitializer.EnsureInitialized(ref _global);
-
-    public static void InstallGlobal(NoficationServices hub) => _global = hub;
-
-    public static IDisposable InstallForThread(NoficationServices hub)
-    {
-        var previous = _thread;
-        _thread = hub;
-        return new Undo(() => _thread = previous);
-    }
+    /// <summary>The client's badge hub (of the current scope).</summary>
+    public static NoficationServices Ins => ClientScope.Current.Notifications;
 
     private readonly Dictionary<NoficationType, List<Action>> tableNofication = new();
     // The app uses the hub from the UI thread only; the lock keeps screens built on other threads (tests) safe.
@@ -71,10 +60,4 @@ public sealed partial class NoficationServices
         NoficationType.FRIEND => Conversations?.Invoke().Any(c => c.NotSeen > 0) ?? false,
         _ => false,
     };
-
-    private sealed class Undo(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
-    }
 }

@@ -27,25 +27,9 @@ public sealed partial class MbController : ViewController
 
     // ---- signed-in player ----
 
-    [ThreadStatic] private static Func<Player?>? _threadPlayer;
-
-    /// <summary>The signed-in player: the application root's, unless a test set one for its thread.</summary>
+    /// <summary>The signed-in player: the current scope's, else the application root's.</summary>
     public static Player? SignedIn =>
-        _threadPlayer is { } f ? f() : GameManager.HasInstance ? GameManager.Instance.Player : null;
-
-    /// <summary>Tests: the signed-in player seen by tables created on this thread until disposed.</summary>
-    public static IDisposable UsePlayerForThread(Func<Player?> player)
-    {
-        var previous = _threadPlayer;
-        _threadPlayer = player;
-        return new Restore(() => _threadPlayer = previous);
-    }
-
-    private sealed class Restore(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
-    }
+        ClientScope.Current.Player is { } f ? f() : GameManager.HasInstance ? GameManager.Instance.Player : null;
 
     public Player? Me => SignedIn;
     public string? MyName => SignedIn?.UserName;

@@ -73,7 +73,7 @@ public static class TableDemo
     {
         var me = new Player { _id = 1, UserName = "tuan88", DisplayName = "Tuấn Anh", Zen = 12_450_000, Lv = 14, Exp = 3_200 };
         // The demo owns the window: its player stays signed in for the life of the process.
-        _ = MbController.UsePlayerForThread(() => me);
+        ClientScope.Current.Player = () => me;
         var session = new DemoSession();
         var templates = new ViewTemplates().Register(Views.Mb, MbController.Build);
         var ui = ClientUi.Create(host, templates, session);

@@ -4,16 +4,19 @@ namespace Quorvin;
 
 /// <summary>
 /// The client's UI stack on a host: layers "UIRoot" (screens), "Overlay" (confirmation, loading, match info)
-/// and "Toasts", with the screen manager and the toast service. <see cref="Create"/> installs them process-wide;
-/// <see cref="CreateHeadless"/> builds a test stack on a <see cref="HeadlessHost"/> and installs it for the
-/// calling thread only (dispose to uninstall), so test classes can run in parallel.
+/// and "Toasts", with the screen manager and the toast service, kept in a <see cref="ClientScope"/>.
+/// <see cref="Create"/> puts them in the current scope (the application's); <see cref="CreateHeadless"/> builds a
+/// test stack on a <see cref="HeadlessHost"/> in a new scope of its own, current for the calling test until
+/// disposed, so tests run in parallel. The host makes the scope current for its frames and inputs.
 /// </summary>
 public sealed class ClientUi : IDisposable
 {
-    private readonly List<IDisposable> _scopes = new();
+    private readonly bool _ownsScope;
 
-    private ClientUi(Host host, ViewTemplates? templates, IViewSession? session)
+    private ClientUi(Host host, ViewTemplates? templates, IViewSession? session, ClientScope scope, bool ownsScope)
     {
+        Scope = scope;
+        _ownsScope = ownsScope;
         Host = host;
         UIRoot = host.Root.AddChild("UIRoot");
         UIRoot.Stretch();
@@ -21,7 +24,13 @@ public sealed class ClientUi : IDisposable
         overlay.Stretch();
         Views = new ViewManager(host, UIRoot, overlay, templates, session);
         Toasts = MessageServices.Create(host.Root);
+        scope.Views = Views;
+        scope.Toasts = Toasts;
+        host.Ambient = scope.Activate;
     }
+
+    /// <summary>The scope this client's singletons live in.</summary>
+    public ClientScope Scope { get; }
 
     public Host Host { get; }
     public Node UIRoot { get; }
@@ -44,24 +53,17 @@ public sealed class ClientUi : IDisposable
     /// <summary>The application's UI: installed as the process-wide screen manager and toast service.</summary>
     public static ClientUi Create(Host host, ViewTemplates? templates = null, IViewSession? session = null)
     {
-        var ui = new ClientUi(host, templates, session);
-        ViewManager.InstallGlobal(ui.Views);
-        MessageServices.InstallGlobal(ui.Toasts);
-        return ui;
+        return new ClientUi(host, templates, session, ClientScope.Current, ownsScope: false);
     }
 
     /// <summary>A headless UI for tests, installed for the calling thread.</summary>
     public static ClientUi CreateHeadless(ViewTemplates? templates = null, IViewSession? session = null, HeadlessHost? host = null)
     {
-        var ui = new ClientUi(host ?? new HeadlessHost(), templates, session);
-        ui._scopes.Add(ViewManager.InstallForThread(ui.Views));
-        ui._scopes.Add(MessageServices.InstallForThread(ui.Toasts));
-        return ui;
+        return new ClientUi(host ?? new HeadlessHost(), templates, session, ClientScope.Open(), ownsScope: true);
     }
 
     public void Dispose()
     {
-        for (var i = _scopes.Count - 1; i >= 0; i--) _scopes[i].Dispose();
-        _scopes.Clear();
+        if (_ownsScope) Scope.Dispose();
     }
 }

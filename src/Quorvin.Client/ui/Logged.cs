@@ -21,15 +21,32 @@ public sealed class ClientLog
 }
 
 /// <summary>
-/// The diagnostic log front: every known level goes to the platform log at error severity (standard error);
-/// nothing is sent anywhere or shown to the player. Tests can capture the lines of their own thread.
+/// The diagnostic log front, the one logger of the client: every line goes to the platform log (a file under the
+/// data folder once <see cref="ToFile"/> was called, nowhere before) and, only when asked, to standard error too.
+/// Nothing is sent anywhere or shown to the player. Tests can capture the lines of their own thread.
 /// </summary>
 public static class Logged
 {
     [ThreadStatic] private static List<(string Message, LogLevel Level)>? _capture;
 
-    /// <summary>Where lines go (the platform log). Defaults to standard error.</summary>
-    public static Action<string> Writer { get; set; } = line => Console.Error.WriteLine(line);
+    /// <summary>Where lines go (the platform log). Until a file is chosen, nowhere: the console stays quiet.</summary>
+    public static Action<LogLevel, string> Writer { get; set; } = (_, _) => { };
+
+    /// <summary>The file lines are written to, once chosen.</summary>
+    public static LogFile? File { get; private set; }
+
+    /// <summary>Sends every line to <paramref name="file"/>, and to standard error as well when <paramref name="echo"/>.</summary>
+    public static void ToFile(LogFile file, bool echo)
+    {
+        File = file;
+        Writer = echo
+            ? (level, line) => { file.Write(level, line); Console.Error.WriteLine(LogFile.Format(DateTime.UtcNow, level, line)); }
+            : file.Write;
+    }
+
+    public static void Info(string msg) => Log(msg, LogLevel.Info);
+    public static void Warning(string msg) => Log(msg, LogLevel.Warning);
+    public static void Error(string msg) => Log(msg, LogLevel.Error);
 
     public static void Log(string? msg, LogLevel level)
     {
@@ -40,7 +57,7 @@ public static class Logged
             _capture.Add((msg, level));
             return;
         }
-        try { Writer(msg); }
+        try { Writer(level, msg); }
         catch { /* a failing log must not take the caller down */ }
     }
 

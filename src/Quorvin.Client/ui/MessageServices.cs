@@ -10,9 +10,6 @@ namespace Quorvin;
 /// </summary>
 public sealed class MessageServices : Component
 {
-    [ThreadStatic] private static MessageServices? _threadInstance;
-    private static MessageServices? _global;
-
     public const float StackStep = 72;
     public const float StartY = -212;
 
@@ -31,17 +28,9 @@ public sealed class MessageServices : Component
     /// <summary>Toasts shown so far (dropped repeats not counted).</summary>
     public int ShownCount { get; private set; }
 
-    public static MessageServices Instance => _threadInstance ?? _global
+    /// <summary>The client's toasts (of the current scope).</summary>
+    public static MessageServices Instance => ClientScope.Current.Toasts
         ?? throw new InvalidOperationException("No toast service is installed (ClientUi.Create installs one).");
-
-    public static void InstallGlobal(MessageServices? s) => _global = s;
-
-    public static IDisposable InstallForThread(MessageServices? s)
-    {
-        var prev = _threadInstance;
-        _threadInstance = s;
-        return new Scope(() => _threadInstance = prev);
-    }
 
     /// <summary>Shows a toast over the current screen.</summary>
     public static void Toast(string msg) => Instance.ShowToast(msg);
@@ -127,11 +116,5 @@ public sealed class MessageServices : Component
             toast.SetActive(false);
             _ques.Enqueue(toast);
         });
-    }
-
-    private sealed class Scope(Action dispose) : IDisposable
-    {
-        private Action? _dispose = dispose;
-        public void Dispose() { _dispose?.Invoke(); _dispose = null; }
     }
 }

@@ -6,13 +6,10 @@ namespace Quorvin;
 /// <summary>
 /// The screen manager: a stack of open screens (top = current), a cache of created screens by name, the one
 /// confirmation dialog, the loading overlay, the match-info panel and the queue of table invitations.
-/// One instance serves the run (<see cref="Instance"/>); tests build their own and install it on their thread.
+/// One instance serves a client (<see cref="Instance"/>, from the current <see cref="ClientScope"/>).
 /// </summary>
 public sealed class ViewManager
 {
-    [ThreadStatic] private static ViewManager? _threadInstance;
-    private static ViewManager? _global;
-
     private readonly Stack<ViewController> _viewStack = new();
     private readonly Dictionary<string, ViewController> _viewDic = new(StringComparer.Ordinal);
     private IViewSession _session = NoSession.Instance;
@@ -30,22 +27,11 @@ public sealed class ViewManager
         Session = session ?? NoSession.Instance;
     }
 
-    /// <summary>The process-wide manager: the one installed on this thread (tests), else the global one.</summary>
-    public static ViewManager Instance => _threadInstance ?? _global
+    /// <summary>The client's screen manager (of the current scope).</summary>
+    public static ViewManager Instance => ClientScope.Current.Views
         ?? throw new InvalidOperationException("No screen manager is installed (ClientUi.Create installs one).");
 
-    public static bool HasInstance => (_threadInstance ?? _global) != null;
-
-    /// <summary>Makes <paramref name="vm"/> the process-wide manager.</summary>
-    public static void InstallGlobal(ViewManager? vm) => _global = vm;
-
-    /// <summary>Makes <paramref name="vm"/> the manager seen by this thread until the scope is disposed.</summary>
-    public static IDisposable InstallForThread(ViewManager? vm)
-    {
-        var prev = _threadInstance;
-        _threadInstance = vm;
-        return new Scope(() => _threadInstance = prev);
-    }
+    public static bool HasInstance => ClientScope.Current.Views != null;
 
     public Host Host { get; }
     public ViewTemplates Templates { get; }
@@ -229,11 +215,5 @@ public sealed class ViewManager
     {
         public ViewManager? Manager;
         public override void Update(float dt) => Manager?.Tick();
-    }
-
-    private sealed class Scope(Action dispose) : IDisposable
-    {
-        private Action? _dispose = dispose;
-        public void Dispose() { _dispose?.Invoke(); _dispose = null; }
     }
 }

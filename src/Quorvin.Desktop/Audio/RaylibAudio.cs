@@ -23,11 +23,11 @@ public sealed class RaylibAudio : IAudio, IDisposable
         {
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(assets);
-            Console.Error.WriteLine("No audio device: the game runs silent.");
+            Logged.Warning("No audio device: the game runs silent.");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Console.Error.WriteLine($"Audio unavailable ({e.Message}): the game runs silent.");
+            Logged.Warning($"Audio unavailable ({e.Message}): the game runs silent.");
         }
         return new SilentAudio();
     }

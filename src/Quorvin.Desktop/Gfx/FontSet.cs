@@ -31,7 +31,7 @@ public sealed class FontSet : IDisposable
         var bold = FindFont(assets, "fonts/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf") ?? reg;
         if (reg is null)
         {
-            Console.Error.WriteLine("DejaVu Sans not found: using the built-in font (no Vietnamese letters).");
+            Logged.Warning("DejaVu Sans not found: using the built-in font (no Vietnamese letters).");
             var d = Raylib.GetFontDefault();
             return new FontSet([d], [d], owned: false, vietnamese: false);
         }

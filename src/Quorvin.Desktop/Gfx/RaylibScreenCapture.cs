@@ -61,7 +61,7 @@ public sealed class RaylibScreenCapture : IScreenCapture
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Screenshot not saved: {e.Message}");
+            Logged.Error($"Screenshot not saved: {e.Message}");
             return false;
         }
     }

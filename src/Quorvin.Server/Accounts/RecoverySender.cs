@@ -13,7 +13,7 @@ public sealed class LogRecoverySender(ILogger<LogRecoverySender> log) : IRecover
 {
     public Task SendAsync(string userName, string mobile, string code, CancellationToken ct = default)
     {
-        log.LogWarning("Recovery code for {User}: {Code}", userName, code);
+        log.LogInformation("Recovery code for {User}: {Code}", userName, code);
         return Task.CompletedTask;
     }
 }

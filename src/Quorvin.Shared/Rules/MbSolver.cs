@@ -35,6 +35,22 @@ public static class MbSolver
     {
         public readonly Dictionary<int, int> Class = new();
         public Odds[][] ByPosition = [];
+        // The same odds indexed by the evaluator's id of a hand: no dictionary in the search. Three-card tables
+        // keep the odds and the class of each id; five-card tables all a hand's facts in one place, read at once.
+        public Odds[] ById = [];
+        public int[] ClassById = [];
+        public FiveOdds[] FiveById = [];
+    }
+
+    /// <summary>
+    /// A five-card hand's odds in the first and the middle position, and the strongest three-card class that may
+    /// stand behind a middle hand no stronger than it (-1 for none).
+    /// </summary>
+    private struct FiveOdds
+    {
+        public Odds First;
+        public Odds Middle;
+        public int BackCap;
     }
 
     // Local masks over the thirteen positions of the sorted input.
@@ -48,6 +64,7 @@ public static class MbSolver
     private static readonly Lazy<Table> Three = new(() => BuildTable(3, [2]));
 
     [ThreadStatic] private static Odds[]? _p0, _p1, _p2;
+    [ThreadStatic] private static int[]? _cap0, _backClass;
 
     /// <summary>
     /// The best arrangement of <paramref name="cards"/> (13 distinct cards of the deck) and its special holding.
@@ -65,24 +82,38 @@ public static class MbSolver
         for (int i = 0; i < 13; i++)
             idx[i] = sorted[i].Index;
 
+        var cap0 = _cap0 ??= new int[Masks5.Length];
+        var backClass = _backClass ??= new int[three.ByPosition[0].Length];
+        var fiveById = five.FiveById;
         for (int m = 0; m < Masks5.Length; m++)
         {
             int mask = Masks5[m];
             int a = Next(ref mask), b = Next(ref mask), c = Next(ref mask), d = Next(ref mask), e = Next(ref mask);
-            int s = MbEval.Strength5(idx[a], idx[b], idx[c], idx[d], idx[e]);
-            int k = five.Class[s];
-            p0[m] = five.ByPosition[0][k];
-            p1[m] = five.ByPosition[1][k];
+            int id = MbEval.Id5(idx[a], idx[b], idx[c], idx[d], idx[e]);
+            ref readonly var f = ref fiveById[id];
+            p0[m] = f.First;
+            p1[m] = f.Middle;
+            cap0[m] = f.BackCap;
         }
+        var three0 = three.ById;
+        Array.Fill(backClass, -1);
         for (int m = 0; m < Masks3.Length; m++)
         {
             int mask = Masks3[m];
             int a = Next(ref mask), b = Next(ref mask), c = Next(ref mask);
-            int s = MbEval.Strength3(idx[a], idx[b], idx[c]);
-            p2[m] = three.ByPosition[0][three.Class[s]];
+            int id = MbEval.Id3(idx[a], idx[b], idx[c]);
+            p2[m] = three0[id];
+            backClass[three.ClassById[id]] = 0;
+        }
+        // backClass[k]: the strongest class up to k that three cards of this deal make, or -1.
+        for (int k = 0, held = -1; k < backClass.Length; k++)
+        {
+            if (backClass[k] == 0)
+                held = k;
+            backClass[k] = held;
         }
 
-        var (bestA, bestB, bestC, best) = Search(p0, p1, p2);
+        var (bestA, bestB, bestC, best) = Search(p0, p1, p2, cap0, backClass, three.ByPosition[0]);
         var special = SpecialOf(sorted);
         int aces = sorted.Count(c => c.Value == 12);
         double expected = special != MbSpecialType.NONE
@@ -137,40 +168,98 @@ public static class MbSolver
         return ev + aces - (4 - aces) / 3.0;
     }
 
-    private static (int A, int B, int C, double Ev) Search(Odds[] p0, Odds[] p1, Odds[] p2)
+    /// <summary>
+    /// The first split, in the order of <see cref="Splits"/>, with the highest expected chi. A hand 0 is passed over
+    /// when a bound on every split it heads falls short of a value some split is known to reach. A position's odds
+    /// only grow with strength (chance to win, chi won, expected chi), the middle hand is never stronger than hand
+    /// 0 and the last never stronger than the middle: so hand 0's own odds at the middle position bound the middle
+    /// hand's, and the odds of the strongest three cards of the deal that may stand behind it bound the last's.
+    /// Each bound term is at least its counterpart and float rounding keeps that order, so nothing passed over could
+    /// have been chosen and the choice is the one the full scan makes.
+    /// </summary>
+    private static (int A, int B, int C, double Ev) Search(Odds[] p0, Odds[] p1, Odds[] p2, int[] cap0, int[] backClass, Odds[] back)
     {
-        float best = float.NegativeInfinity;
-        int bestA = -1, bestB = -1, bestC = -1;
-        var splits = Splits;
+        var bound = _bound ??= new float[Masks5.Length];
+        // The few hands 0 with the highest bounds, strongest first.
+        Span<int> leaders = stackalloc int[Leaders];
+        int led = 0;
         for (int a = 0; a < Masks5.Length; a++)
         {
-            ref readonly var h0 = ref p0[a];
-            int sA = h0.Strength;
-            int row = a * 56;
-            for (int j = 0; j < 56; j++)
+            int cap = cap0[a];
+            int k = cap < 0 ? -1 : backClass[cap];
+            if (k < 0)
             {
-                uint split = splits[row + j];
-                ref readonly var h1 = ref p1[split & 0xFFFF];
-                if (sA < h1.Strength)
-                    continue;
-                ref readonly var h2 = ref p2[split >> 16];
-                if ((h1.Strength >> 8) < (h2.Strength >> 8))
-                    continue;
-                float ev = h0.Ev + h1.Ev + h2.Ev
-                    + h0.Win * h1.Win * h2.Win * (h0.WinChi + h1.WinChi + h2.WinChi)
-                    - h0.Lose * h1.Lose * h2.Lose * (h0.LoseChi + h1.LoseChi + h2.LoseChi);
-                if (ev > best)
-                {
-                    best = ev;
-                    bestA = a;
-                    bestB = (int)(split & 0xFFFF);
-                    bestC = (int)(split >> 16);
-                }
+                bound[a] = float.NegativeInfinity;
+                continue;
             }
+            ref readonly var h0 = ref p0[a];
+            ref readonly var h1 = ref p1[a];
+            ref readonly var h2 = ref back[k];
+            float b = h0.Ev + h1.Ev + h2.Ev + h0.Win * h1.Win * h2.Win * (h0.WinChi + h1.WinChi + h2.WinChi);
+            bound[a] = b;
+            if (led < Leaders || b > bound[leaders[led - 1]])
+            {
+                int at = led < Leaders ? led++ : Leaders - 1;
+                while (at > 0 && bound[leaders[at - 1]] < b)
+                {
+                    leaders[at] = leaders[at - 1];
+                    at--;
+                }
+                leaders[at] = a;
+            }
+        }
+        // A value that is reached: the best split under the most promising hands 0.
+        float floor = float.NegativeInfinity;
+        int dummyB = -1, dummyC = -1;
+        for (int i = 0; i < led; i++)
+            Scan(p0, p1, p2, leaders[i], ref floor, ref dummyB, ref dummyC);
+
+        // The scan in the full order; the best found so far also rules out any hand 0 bounded below it.
+        float best = float.NegativeInfinity;
+        int bestA = -1, bestB = -1, bestC = -1;
+        for (int a = 0; a < Masks5.Length; a++)
+        {
+            if (bound[a] < floor || bound[a] < best)
+                continue;
+            if (Scan(p0, p1, p2, a, ref best, ref bestB, ref bestC))
+                bestA = a;
         }
         if (bestA < 0)
             throw new InvalidOperationException("No arrangement of these cards keeps the hands in order.");
         return (bestA, bestB, bestC, best);
+    }
+
+    [ThreadStatic] private static float[]? _bound;
+    private const int Leaders = 8;
+
+    /// <summary>The 56 splits under hand 0 <paramref name="a"/>; true when one of them beat <paramref name="best"/>.</summary>
+    private static bool Scan(Odds[] p0, Odds[] p1, Odds[] p2, int a, ref float best, ref int bestB, ref int bestC)
+    {
+        bool found = false;
+        var splits = Splits;
+        ref readonly var h0 = ref p0[a];
+        int sA = h0.Strength;
+        int row = a * 56;
+        for (int j = 0; j < 56; j++)
+        {
+            uint split = splits[row + j];
+            ref readonly var h1 = ref p1[split & 0xFFFF];
+            ref readonly var h2 = ref p2[split >> 16];
+            // Every split is valued and the order checked with it: one rarely taken branch instead of two that
+            // the processor cannot guess.
+            bool ordered = (sA >= h1.Strength) & ((h1.Strength >> 8) >= (h2.Strength >> 8));
+            float ev = h0.Ev + h1.Ev + h2.Ev
+                + h0.Win * h1.Win * h2.Win * (h0.WinChi + h1.WinChi + h2.WinChi)
+                - h0.Lose * h1.Lose * h2.Lose * (h0.LoseChi + h1.LoseChi + h2.LoseChi);
+            if (ordered & (ev > best))
+            {
+                best = ev;
+                bestB = (int)(split & 0xFFFF);
+                bestC = (int)(split >> 16);
+                found = true;
+            }
+        }
+        return found;
     }
 
     /// <summary>
@@ -315,6 +404,38 @@ public static class MbSolver
                 aboveChi += n * chi;
             }
             table.ByPosition[p] = odds;
+        }
+        if (size == 3)
+        {
+            table.ClassById = new int[MbEval.Ids3];
+            table.ById = new Odds[MbEval.Ids3];
+            for (int id = 0; id < MbEval.Ids3; id++)
+            {
+                if (table.Class.TryGetValue(MbEval.StrengthOfId3(id), out int k))
+                {
+                    table.ClassById[id] = k;
+                    table.ById[id] = table.ByPosition[0][k];
+                }
+            }
+        }
+        else
+        {
+            // The three-card strengths in order, to find the strongest one a middle hand may stand before.
+            var backs = Three.Value.ByPosition[0].Select(o => o.Strength >> 8).ToArray();
+            table.FiveById = new FiveOdds[MbEval.Ids5];
+            for (int id = 0; id < MbEval.Ids5; id++)
+            {
+                if (!table.Class.TryGetValue(MbEval.StrengthOfId5(id), out int k))
+                    continue;
+                int top = MbEval.StrengthOfId5(id) >> 8;
+                int lo = 0, hi = backs.Length; // ends at the first back stronger than top
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (backs[mid] <= top) lo = mid + 1; else hi = mid;
+                }
+                table.FiveById[id] = new FiveOdds { First = table.ByPosition[0][k], Middle = table.ByPosition[1][k], BackCap = lo - 1 };
+            }
         }
         return table;
     }

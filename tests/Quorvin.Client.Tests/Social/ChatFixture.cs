@@ -8,8 +8,6 @@ namespace Quorvin.Tests.Social;
 /// <summary>A headless UI with the chat service on a recording session, installed for the test's thread.</summary>
 public sealed class ChatFixture : IDisposable
 {
-    private readonly IDisposable _scope;
-
     public ChatFixture(ViewTemplates? templates = null, TableSession? session = null, ClientUi? ui = null)
     {
         Session = session ?? new TableSession();
@@ -17,7 +15,7 @@ public sealed class ChatFixture : IDisposable
         _ownsUi = ui is null;
         Chat = ChService.Create(Ui, Session, () => Me);
         Hub = new NoficationServices();
-        _scope = ChService.InstallForThread(Chat, Hub);
+        ChService.Install(Chat, Hub, Ui.Scope);
         Ui.Headless.Step();
     }
 
@@ -77,7 +75,6 @@ public sealed class ChatFixture : IDisposable
 
     public void Dispose()
     {
-        _scope.Dispose();
         if (_ownsUi) Ui.Dispose();
     }
 }

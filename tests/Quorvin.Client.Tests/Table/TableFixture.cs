@@ -37,17 +37,15 @@ public sealed class TableSession : IViewSession
 /// <summary>A headless table screen with a signed-in player and a session that records what it sends.</summary>
 public sealed class TableFixture : IDisposable
 {
-    private readonly IDisposable _player;
-
     public TableFixture(string me = "me", long zen = 10_000_000)
     {
         Me = new Player { UserName = me, DisplayName = "Tôi " + me, Zen = zen, _id = 1 };
-        _player = MbController.UsePlayerForThread(() => Me);
         Session = new TableSession();
         var templates = new ViewTemplates().Register(Views.Mb, MbController.Build)
             .Register(CoverDialog, Quorvin.Tests.ScreenManager.ProbeScreen.Template(ViewType.Dialog))
             .Register(CoverScreen, Quorvin.Tests.ScreenManager.ProbeScreen.Template(ViewType.Single));
         Ui = ClientUi.CreateHeadless(templates, Session);
+        Ui.Scope.Player = () => Me;
     }
 
     /// <summary>A pop-up over the table (chat, report form) and a full screen that hides it (profile, replay).</summary>
@@ -103,7 +101,6 @@ public sealed class TableFixture : IDisposable
     public void Dispose()
     {
         Ui.Dispose();
-        _player.Dispose();
     }
 }
 

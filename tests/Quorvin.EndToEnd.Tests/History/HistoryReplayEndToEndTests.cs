@@ -11,7 +11,7 @@ public sealed class HistoryReplayEndToEndTests
     private const double Scale = 0.05;
     private const string User = "historyfan1";
 
-    private static async Task<InProcessGame> StartAsync() => await InProcessGame.StartAsync(o =>
+    private static Task<InProcessGame> StartAsync() => InProcessGame.StartAsync(o =>
     {
         o.TimeScale = Scale;
         o.BotDelay = TimeSpan.FromSeconds(3);

@@ -11,7 +11,7 @@ public sealed class FullRoundTests
     // Server delays at a twentieth: the arranging window closes after about 3 s, the nine steps take under 2 s.
     private const double Scale = 0.05;
 
-    private static async Task<InProcessGame> StartAsync() => await InProcessGame.StartAsync(o =>
+    private static Task<InProcessGame> StartAsync() => InProcessGame.StartAsync(o =>
     {
         o.TimeScale = Scale;
         o.BotDelay = TimeSpan.FromSeconds(3);

@@ -31,7 +31,11 @@ public sealed class InProcessGame : IAsyncDisposable
     public ViewManager Views => Client.Views;
     public string? Top => Views.Current?.VName;
 
-    public static async Task<InProcessGame> StartAsync(Action<ServerOptions>? configure = null)
+    /// <summary>
+    /// Starts the server and the client. Not an async method on purpose: the client's scope it opens must stay
+    /// current for the calling test, and a scope opened inside an async method ends with it.
+    /// </summary>
+    public static Task<InProcessGame> StartAsync(Action<ServerOptions>? configure = null)
     {
         var options = new ServerOptions
         {
@@ -44,7 +48,7 @@ public sealed class InProcessGame : IAsyncDisposable
             ServerProbeInterval = null,
         };
         configure?.Invoke(options);
-        var server = await QuorvinServer.StartAsync(options, _ => { });
+        var server = Task.Run(() => QuorvinServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
         Platform.Reset();
         AccountSettings.Current = new AccountSettings();
         var host = new HeadlessHost();
@@ -56,7 +60,7 @@ public sealed class InProcessGame : IAsyncDisposable
         client.Root.Net.SetAddresses(Trim(server.WebSocketUrl), Trim(server.ApiUrl), Trim(server.AccountUrl));
         client.Start();
         host.Step();
-        return new InProcessGame(server, host, client);
+        return Task.FromResult(new InProcessGame(server, host, client));
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Table;
 
-[Collection(InProcessCollection.Name)]
+/// <summary>Peers in scopes of their own: these run beside the other tests.</summary>
 public sealed class TableMembershipEndToEndTests
 {
     [Fact]

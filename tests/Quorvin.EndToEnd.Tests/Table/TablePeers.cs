@@ -7,9 +7,9 @@ using Quorvin.View;
 namespace Quorvin.EndToEnd.Tests.Table;
 
 /// <summary>
-/// One player at the table: a session client over a real socket and a headless table screen of its own. The
-/// screen manager, the toasts and the signed-in player are per thread, so every call into a peer runs inside
-/// <see cref="Enter"/>.
+/// One player at the table: a session client over a real socket and a headless table screen of its own, in a
+/// client scope of its own. The peer's host makes that scope current for its frames, inputs and
+/// <see cref="Do"/>, so several peers share one test without seeing each other's singletons.
 /// </summary>
 public sealed class TablePeer : IDisposable
 {
@@ -45,9 +45,9 @@ public sealed class TablePeer : IDisposable
         var net = new NetManager(null, new UiDispatcher(), () => true);
         net.SetAddresses(Trim(server.WebSocketUrl), Trim(server.ApiUrl), Trim(server.AccountUrl));
         var templates = new ViewTemplates().Register(Views.Mb, MbController.Build);
-        // The screen manager installs itself for this thread; every peer re-installs its own in Enter.
         var ui = ClientUi.CreateHeadless(templates, new NetSession(net));
         var peer = new TablePeer(name, net, ui);
+        ui.Scope.Player = () => peer.Player;
         net.AddListener(Commands.PLAYER, m => { if (m.Success) peer.Player = m.To<Player>(); });
         net.Init(inReply.DataText()!);
         return peer;
@@ -58,30 +58,15 @@ public sealed class TablePeer : IDisposable
 
     private static string Trim(Uri uri) => uri.ToString().TrimEnd('/');
 
-    /// <summary>Makes this peer the thread's client until disposed.</summary>
-    public IDisposable Enter()
-    {
-        var scopes = new[]
-        {
-            ViewManager.InstallForThread(_ui.Views),
-            MessageServices.InstallForThread(_ui.Toasts),
-            MbController.UsePlayerForThread(() => Player),
-        };
-        return new Scope(() => { for (var i = scopes.Length - 1; i >= 0; i--) scopes[i].Dispose(); });
-    }
-
+    /// <summary>One frame of this client: the session's envelopes, then the screens.</summary>
     public void Tick()
     {
-        using var _ = Enter();
-        Net.Pump();
+        Host.Invoke(() => Net.Pump());
         Host.Step(0.05f);
     }
 
-    public void Do(Action<TablePeer> action)
-    {
-        using var _ = Enter();
-        action(this);
-    }
+    /// <summary>Runs <paramref name="action"/> on this client, as its frames run.</summary>
+    public void Do(Action<TablePeer> action) => Host.Invoke(() => action(this));
 
     /// <summary>Records every envelope of these codes.</summary>
     public void Watch(params int[] codes)
@@ -101,12 +86,6 @@ public sealed class TablePeer : IDisposable
         Net.Clear();
         _ui.Dispose();
     }
-
-    private sealed class Scope(Action dispose) : IDisposable
-    {
-        private Action? _dispose = dispose;
-        public void Dispose() { _dispose?.Invoke(); _dispose = null; }
-    }
 }
 
 /// <summary>The reference server in memory and a few players who talk to it over real sockets.</summary>
@@ -117,9 +96,9 @@ public sealed class TableWorld : IAsyncDisposable
     public ServerHandle Server { get; }
     public List<TablePeer> Peers { get; } = new();
 
-    public static async Task<TableWorld> StartAsync()
+    public static async Task<TableWorld> StartAsync(Action<ServerOptions>? configure = null)
     {
-        var server = await QuorvinServer.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             Port = 0,
             ApiPort = 0,
@@ -128,7 +107,9 @@ public sealed class TableWorld : IAsyncDisposable
             SignUpsPerAddress = 100_000,
             BotDelay = null,
             ServerProbeInterval = null,
-        }, _ => { });
+        };
+        configure?.Invoke(options);
+        var server = await QuorvinServer.StartAsync(options, _ => { });
         return new TableWorld(server);
     }
 
@@ -183,7 +164,7 @@ public sealed class TableWorld : IAsyncDisposable
     {
         foreach (var p in Peers)
         {
-            using (p.Enter()) p.Dispose();
+            p.Do(x => x.Dispose());
         }
         await Server.DisposeAsync();
     }

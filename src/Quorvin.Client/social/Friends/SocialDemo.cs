@@ -22,9 +22,9 @@ public static class SocialDemo
             .Register(MailController.Name, MailController.Build);
         var ui = ClientUi.Create(host, templates, session);
         var chat = ChService.Create(host, session, () => player);
-        ChService.InstallGlobal(chat);
+        ChService.Install(chat);
         var mail = new MailServices(session, () => ui.Views, () => null).AttachTo(ui.Views);
-        MailServices.InstallGlobal(mail);
+        MailServices.Install(mail);
         var hub = NoficationServices.Ins;
         hub.HasUnreadMail = mail.HasUnread;
         var ticker = NoficationTicker.Create(host.Root, hub);

@@ -29,10 +29,8 @@ public static class MailRules
 /// </summary>
 public sealed class MailServices
 {
-    [ThreadStatic] private static MailServices? _thread;
-    private static MailServices? _global;
-
-    public static MailServices? Ins => _thread ?? _global;
+    /// <summary>The client's mail service (of the current scope).</summary>
+    public static MailServices? Ins => ClientScope.Current.Mail;
 
     // The service of each screen manager, for screens that run their frames on whichever thread pumps them.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ViewManager, MailServices> _byViews = new();
@@ -48,14 +46,8 @@ public sealed class MailServices
         return this;
     }
 
-    public static void InstallGlobal(MailServices m) => _global = m;
-
-    public static IDisposable InstallForThread(MailServices m)
-    {
-        var previous = _thread;
-        _thread = m;
-        return new Undo(() => _thread = previous);
-    }
+    /// <summary>Makes <paramref name="m"/> the current scope's mail service.</summary>
+    public static void Install(MailServices m, ClientScope? scope = null) => (scope ?? ClientScope.Current).Mail = m;
 
     private readonly IViewSession _session;
     private readonly Func<ViewManager?> _views;
@@ -191,11 +183,5 @@ public sealed class MailServices
         if (!removed) return;
         Screen?.AfterDelete();
         Broadcast();
-    }
-
-    private sealed class Undo(Action undo) : IDisposable
-    {
-        private Action? _undo = undo;
-        public void Dispose() { _undo?.Invoke(); _undo = null; }
     }
 }

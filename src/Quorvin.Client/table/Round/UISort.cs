@@ -14,10 +14,8 @@ public sealed class UISort : MBehaviour
 {
     public const float SlotW = 126, SlotH = 176, SlotDx = 142, RowDy = 196;
 
-    [ThreadStatic] private static UISort? _instance;
-
-    /// <summary>The board last created on this thread.</summary>
-    public static UISort? Instance => _instance;
+    /// <summary>The client's board (of the current scope), once created.</summary>
+    public static UISort? Instance => ClientScope.Current.Board;
 
     public IRoundTable? Parent { get; set; }
     public List<ECard> Cards { get; } = new();
@@ -133,7 +131,7 @@ public sealed class UISort : MBehaviour
         b.dragCanvas.Stretch();
         b.dragCanvas.ReceivesPointer = false;
         foreach (var c in b.Cards) c.Node.Find("Image")!.GetComponent<DragItem>()!.DragLayer = b.dragCanvas;
-        _instance = b;
+        ClientScope.Current.Board = b;
         root.SetActive(false);
         return b;
     }
@@ -143,7 +141,7 @@ public sealed class UISort : MBehaviour
     protected override void Awake()
     {
         base.Awake();
-        _instance = this;
+        ClientScope.Current.Board = this;
     }
 
     /// <summary>Loads a deal's cards (the list itself is kept), relabels, and shows the declare button in area 2 only.</summary>

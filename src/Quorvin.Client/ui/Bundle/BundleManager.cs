@@ -151,7 +151,7 @@ public static class BundleManager
         try { return ViewLoader(name); }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"{BasePath.Views}{name}: {e.Message}");
+            Logged.Error($"{BasePath.Views}{name}: {e.Message}");
             return null;
         }
     }
@@ -275,7 +275,7 @@ public static class BundleManager
         foreach (var cb in waiting)
         {
             try { cb(sprite); }
-            catch (Exception e) { Console.Error.WriteLine("Picture callback failed: " + e.Message); }
+            catch (Exception e) { Logged.Error("Picture callback failed: " + e.Message); }
         }
     }
 }

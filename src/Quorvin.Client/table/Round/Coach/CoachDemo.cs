@@ -6,7 +6,7 @@ namespace Quorvin.View;
 
 /// <summary>
 /// The coach in set situations without a server, for looking at it in the window ("--coach-demo board|hint|finish|
-/// profile"): the board with its strength meter, the same with a hint shown, the end-of-deal table with hindsight,
+/// profile|settings"): the board with its strength meter, the same with a hint shown, the end-of-deal table with hindsight,
 /// and the profile's chart of chi lost to arrangement.
 /// </summary>
 public static class CoachDemo
@@ -15,6 +15,7 @@ public static class CoachDemo
     public const string Hint = "hint";
     public const string Finish = "finish";
     public const string Profile = "profile";
+    public const string Settings = "settings";
 
     // A hand dealt in no particular order: a pair of kings, a pair of sevens, a pair of fours, a flush draw.
     private const string Dealt = "K0 41 73 A2 K3 20 71 92 Q0 40 J1 52 T0";
@@ -22,9 +23,15 @@ public static class CoachDemo
     public static object? Build(Host host, string? scene)
     {
         var me = new Player { _id = 1, UserName = "tuan88", DisplayName = "Tuấn Anh", Zen = 12_450_000, Lv = 14, Exp = 3_200 };
-        _ = MbController.UsePlayerForThread(() => me);
+        ClientScope.Current.Player = () => me;
         var session = new TableDemo.DemoSession();
         if (scene == Profile) return BuildProfile(host, session, me);
+        if (scene == Settings)
+        {
+            var dialog = ClientUi.Create(host, new ViewTemplates().Register(Views.Setting, SettingController.Build), session);
+            dialog.Views.Load(Views.Setting);
+            return dialog.Views.Get<ViewController>(Views.Setting);
+        }
 
         var templates = new ViewTemplates().Register(Views.Mb, MbController.Build);
         var ui = ClientUi.Create(host, templates, session);

@@ -1,0 +1,90 @@
+namespace Quorvin;
+
+/// <summary>
+/// One client's process-wide managers and services and its signed-in player. The program has exactly one (the
+/// application's); the singletons' accessors (<see cref="ViewManager.Instance"/>, <see cref="MessageServices.Toast"/>,
+/// <see cref="ChService.Ins"/>, <see cref="MailServices.Ins"/>, <see cref="NoficationServices.Ins"/>) read
+/// <see cref="Current"/>. A test makes its own with <c>using var scope = ClientScope.Open();</c>; it flows with the
+/// test's code (awaits and tasks included) and no further. A UI host a client runs on makes that client's scope
+/// current for its frames and inputs, so two clients in one process each see their own.
+/// </summary>
+public sealed class ClientScope : IDisposable
+{
+    private static readonly AsyncLocal<ClientScope?> Local = new();
+    private static readonly ClientScope Application = new(null);
+
+    private readonly ClientScope? _outer;
+    private bool _closed;
+
+    private ClientScope(ClientScope? outer) => _outer = outer;
+
+    /// <summary>The scope the calling code runs in: the one opened on its flow, else the application's.</summary>
+    public static ClientScope Current => Local.Value ?? Application;
+
+    /// <summary>A new empty scope, current for the calling flow until disposed.</summary>
+    public static ClientScope Open()
+    {
+        var scope = new ClientScope(Local.Value);
+        Local.Value = scope;
+        return scope;
+    }
+
+    /// <summary>Makes this scope current for the calling flow until the result is disposed (a host's frame).</summary>
+    public IDisposable Activate()
+    {
+        var previous = Local.Value;
+        Local.Value = this;
+        return new Restore(previous);
+    }
+
+    /// <summary>The screen manager.</summary>
+    public ViewManager? Views { get; set; }
+
+    /// <summary>The toasts.</summary>
+    public MessageServices? Toasts { get; set; }
+
+    /// <summary>The chat service, once created.</summary>
+    public ChService? Chat { get; set; }
+
+    /// <summary>The mail service, once created.</summary>
+    public MailServices? Mail { get; set; }
+
+    /// <summary>The badge hub (made on first use).</summary>
+    public NoficationServices Notifications
+    {
+        get
+        {
+            lock (this) return _notifications ??= new NoficationServices();
+        }
+        set
+        {
+            lock (this) _notifications = value;
+        }
+    }
+    private NoficationServices? _notifications;
+
+    /// <summary>The table's arranging board, once created.</summary>
+    public View.UISort? Board { get; set; }
+
+    /// <summary>The signed-in player as the tables see it; the application root's when unset.</summary>
+    public Func<Player?>? Player { get; set; }
+
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        if (ReferenceEquals(Local.Value, this)) Local.Value = _outer;
+    }
+
+    private sealed class Restore(ClientScope? previous) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            Local.Value = previous;
+        }
+    }
+}

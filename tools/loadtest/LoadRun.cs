@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text.Json;
+
+namespace Quorvin.LoadTest;
+
+/// <summary>
+/// The load generator: signs up and signs in N accounts (sign-ins per second), opens N sessions spread over the
+/// loopback addresses 127.0.0.2 and up, lets every session PING once a second, optionally seats T of them as
+/// table owners with bots, and reports the round trips, the answered share, rounds per second and the server's
+/// CPU and memory over the measured window.
+/// </summary>
+public sealed class LoadRun
+{
+    private readonly Histogram _latency = new();
+    private long _sent, _answered, _unanswered, _dropped, _deals;
+    private volatile bool _measuring;
+    private int _nextAddress;
+
+    private string _ws = "", _account = "", _api = "", _prefix = "";
+    private int _sessions, _tables, _addresses, _concurrency, _stake, _seconds, _warmup, _serverPid;
+    private double _timeoutSeconds;
+    private bool _echo;
+    private string? _json;
+
+    public void Answered(TimeSpan rtt)
+    {
+        if (!_measuring) return;
+        Interlocked.Increment(ref _answered);
+        _latency.Record(rtt);
+    }
+
+    public void Sent() { if (_measuring) Interlocked.Increment(ref _sent); }
+    public void Unanswered() { if (_measuring) Interlocked.Increment(ref _unanswered); }
+    public void Dropped() => Interlocked.Increment(ref _dropped);
+    public void Dealt() { if (_measuring) Interlocked.Increment(ref _deals); }
+
+    public async Task<int> RunAsync(Args a, CancellationToken stop)
+    {
+        _echo = a.Flag("echo");
+        int port = a.Int("port", _echo ? 6000 : 5555);
+        _ws = a.Text("ws", $"ws://127.0.0.1:{port}/ws");
+        _account = a.Text("account", $"http://127.0.0.1:{port}");
+        _api = a.Text("api", $"http://127.0.0.1:{a.Int("api-port", 5556)}");
+        _sessions = a.Int("sessions", 1000);
+        _tables = a.Int("tables", 0);
+        _addresses = Math.Clamp(a.Int("addresses", 50), 1, 250);
+        _concurrency = a.Int("concurrency", 200);
+        _stake = a.Int("stake", 5000);
+        _seconds = a.Int("seconds", 30);
+        _warmup = a.Int("warmup", 5);
+        _timeoutSeconds = a.Double("timeout", 5);
+        _serverPid = a.Int("server-pid", 0);
+        _prefix = a.Text("prefix", "ld" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "x");
+        _json = a.Text("json");
+        string password = a.Text("password", "abc123x");
+        a.CheckAllUsed();
+
+        using var handler = new SocketsHttpHandler { ConnectCallback = ConnectSpreadAsync, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        using var invoker = new HttpMessageInvoker(handler);
+        using var http = new HttpClient(handler, disposeHandler: false) { Timeout = TimeSpan.FromMinutes(5) };
+
+        var tokens = new string?[_sessions];
+        double signInsPerSecond = double.NaN;
+        if (!_echo)
+        {
+            var sw = Stopwatch.StartNew();
+            await ForAllAsync(_sessions, _concurrency, i => SignUpAsync(http, Name(i), password), stop);
+            Console.WriteLine($"signed up {_sessions} in {sw.Elapsed.TotalSeconds:F1} s");
+            sw.Restart();
+            await ForAllAsync(_sessions, _concurrency, async i => tokens[i] = await SignInAsync(http, Name(i), password), stop);
+            signInsPerSecond = _sessions / sw.Elapsed.TotalSeconds;
+            Console.WriteLine($"signed in {tokens.Count(t => t is not null)} of {_sessions} in {sw.Elapsed.TotalSeconds:F1} s: {signInsPerSecond:F0}/s");
+        }
+
+        var sessions = new LoadSession?[_sessions];
+        var failures = new Dictionary<string, int>();
+        var connectWatch = Stopwatch.StartNew();
+        await ForAllAsync(_sessions, _concurrency, async i =>
+        {
+            if (!_echo && tokens[i] is null) { Fail(failures, "no token"); return; }
+            var ws = new ClientWebSocket();
+            ws.Options.KeepAliveInterval = TimeSpan.Zero;
+            try
+            {
+                var uri = new Uri(_echo ? _ws : _ws + "?token=" + Uri.EscapeDataString(tokens[i]!));
+                using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+                cts.CancelAfter(TimeSpan.FromSeconds(60));
+                await ws.ConnectAsync(uri, invoker, cts.Token);
+                var s = new LoadSession(ws, this) { Owner = i < _tables };
+                await s.OpenAsync(_echo, cts.Token);
+                sessions[i] = s;
+            }
+            catch (Exception e) when (e is WebSocketException or HttpRequestException or OperationCanceledException or IOException or JsonException)
+            {
+                Fail(failures, e.GetBaseException().Message);
+                ws.Dispose();
+            }
+        }, stop);
+        var open = sessions.Where(s => s is not null).Select(s => s!).ToList();
+        Console.WriteLine($"connected {open.Count} of {_sessions} in {connectWatch.Elapsed.TotalSeconds:F1} s");
+        foreach (var (why, n) in failures) Console.WriteLine($"  failed {n}: {why}");
+
+        using var running = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var timeout = TimeSpan.FromSeconds(_timeoutSeconds);
+        var loops = new List<Task>();
+        var rng = new Random(1);
+        foreach (var s in open)
+        {
+            loops.Add(Task.Run(() => s.ReadLoopAsync(running.Token)));
+            loops.Add(Task.Run(() => s.PingLoopAsync(TimeSpan.FromMilliseconds(rng.Next(1000)), timeout, running.Token)));
+        }
+        foreach (var s in open.Where(s => s.Owner)) await s.CreateTableAsync(_stake);
+
+        var probe = _serverPid > 0 ? new ProcessProbe(_serverPid) : null;
+        await Task.Delay(TimeSpan.FromSeconds(_warmup), stop);
+        _measuring = true;
+        var window = Stopwatch.StartNew();
+        var cpu0 = probe?.CpuTime() ?? TimeSpan.Zero;
+        var self = new ProcessProbe(Environment.ProcessId);
+        var selfCpu0 = self.CpuTime();
+        long peakRss = 0;
+        for (int t = 0; t < _seconds && !stop.IsCancellationRequested; t++)
+        {
+            await Task.Delay(1000, stop);
+            if (probe is { Exists: true }) peakRss = Math.Max(peakRss, probe.Status("VmRSS"));
+            Console.Write($"\r  {t + 1}/{_seconds} s: {Interlocked.Read(ref _answered)} answered, {Interlocked.Read(ref _unanswered)} unanswered, p99 {_latency.Percentile(0.99):F1} ms, deals {Interlocked.Read(ref _deals)}   ");
+        }
+        Console.WriteLine();
+        var elapsed = window.Elapsed.TotalSeconds;
+        var cpu = probe is { Exists: true } ? (probe.CpuTime() - cpu0).TotalSeconds / elapsed : double.NaN;
+        var selfCpu = (self.CpuTime() - selfCpu0).TotalSeconds / elapsed;
+        foreach (var s in open) s.CountStalePing(timeout);
+        _measuring = false;
+
+        var report = new Dictionary<string, object?>
+        {
+            ["target"] = _echo ? "echo" : "server",
+            ["sessions"] = _sessions,
+            ["connected"] = open.Count,
+            ["dropped"] = Interlocked.Read(ref _dropped),
+            ["tables"] = _tables,
+            ["seconds"] = Math.Round(elapsed, 1),
+            ["pings_sent"] = Interlocked.Read(ref _sent),
+            ["answered"] = Interlocked.Read(ref _answered),
+            ["unanswered"] = Interlocked.Read(ref _unanswered),
+            ["answered_share"] = Ratio(Interlocked.Read(ref _answered), Interlocked.Read(ref _answered) + Interlocked.Read(ref _unanswered)),
+            ["p50_ms"] = Round(_latency.Percentile(0.50)),
+            ["p90_ms"] = Round(_latency.Percentile(0.90)),
+            ["p99_ms"] = Round(_latency.Percentile(0.99)),
+            ["max_ms"] = Round(_latency.MaxMs),
+            ["rounds_per_second"] = Math.Round(Interlocked.Read(ref _deals) / elapsed, 1),
+            ["sign_ins_per_second"] = double.IsNaN(signInsPerSecond) ? null : Math.Round(signInsPerSecond, 1),
+            ["server_cpu_cores"] = double.IsNaN(cpu) ? null : Math.Round(cpu, 2),
+            ["server_rss_mb"] = probe is { Exists: true } ? Math.Round(probe.Status("VmRSS") / 1024.0, 1) : null,
+            ["server_peak_rss_mb"] = probe is null ? null : Math.Round(peakRss / 1024.0, 1),
+            ["server_threads"] = probe is { Exists: true } ? probe.Status("Threads") : null,
+            ["load_tool_cpu_cores"] = Math.Round(selfCpu, 2),
+        };
+        var text = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+        Console.WriteLine(text);
+        if (_json is not null) await File.WriteAllTextAsync(_json, text, CancellationToken.None);
+
+        running.Cancel();
+        foreach (var s in open) s.Abort();
+        try { await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(10)); }
+        catch (TimeoutException) { }
+        return 0;
+    }
+
+    private string Name(int i) => _prefix + i.ToString(CultureInfo.InvariantCulture);
+
+    private static double? Round(double v) => double.IsNaN(v) ? null : Math.Round(v, 2);
+    private static double Ratio(long a, long b) => b == 0 ? 0 : Math.Round((double)a / b, 5);
+
+    private static void Fail(Dictionary<string, int> failures, string why)
+    {
+        lock (failures) failures[why] = failures.GetValueOrDefault(why) + 1;
+    }
+
+    private async Task SignUpAsync(HttpClient http, string user, string password)
+    {
+        using var r = await http.PostAsJsonAsync(new Uri(new Uri(_api), "/api/account/signup"),
+            new { Data = new { UserName = user, Password = password, Mobile = "0912345678" } });
+    }
+
+    private async Task<string?> SignInAsync(HttpClient http, string user, string password)
+    {
+        using var r = await http.PostAsJsonAsync(new Uri(new Uri(_account), "/api/account/signin"),
+            new { Data = new { UserName = user, Password = password } });
+        var reply = ResponseMsg.Parse(await r.Content.ReadAsStringAsync());
+        return reply.Success ? reply.DataText() : null;
+    }
+
+    /// <summary>Runs <paramref name="work"/> for 0..n-1 with at most <paramref name="width"/> at once.</summary>
+    private static async Task ForAllAsync(int n, int width, Func<int, Task> work, CancellationToken stop)
+    {
+        int next = -1;
+        var workers = Enumerable.Range(0, Math.Max(1, Math.Min(width, n))).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < n && !stop.IsCancellationRequested)
+            {
+                try { await work(i); }
+                catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or JsonException)
+                {
+                    Console.Error.WriteLine($"  #{i}: {e.GetBaseException().Message}");
+                }
+            }
+        });
+        await Task.WhenAll(workers);
+    }
+
+    /// <summary>Each connection from the next loopback address 127.0.0.2.., so that no source runs out of ports.</summary>
+    private async ValueTask<Stream> ConnectSpreadAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        int k = 2 + (int)((uint)Interlocked.Increment(ref _nextAddress) % (uint)_addresses);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(new IPAddress([127, 0, 0, (byte)k]), 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Microsoft.Extensions.Logging;
+using Quorvin.Server.Hosting;
+
+namespace Quorvin.LoadTest;
+
+/// <summary>
+/// The game server in a process of its own, set up for load runs: the store in memory (or a data folder),
+/// cheap password hashing so that thousands of accounts can sign up, quiet logs.
+/// </summary>
+public static class ServeMode
+{
+    public static async Task RunAsync(Args a, CancellationToken stop)
+    {
+        var options = new ServerOptions
+        {
+            Port = a.Int("port", 5555),
+            ApiPort = a.Int("api-port", 5556),
+            DataDir = a.Text("data-dir"),
+            TimeScale = a.Double("time-scale", 1),
+            PasswordIterations = a.Int("password-iterations", 1000),
+            SignInFailureLimit = int.MaxValue,
+        };
+        if (a.Flag("no-bots")) options.BotDelay = null;
+        var level = Enum.Parse<LogLevel>(a.Text("log-level", "Warning"), ignoreCase: true);
+        a.CheckAllUsed();
+        await using var server = await QuorvinServer.StartAsync(options, l => l.SetMinimumLevel(level).AddSimpleConsole());
+        Console.WriteLine($"server listening on {server.WebSocketUrl} (accounts {server.AccountUrl}, API {server.ApiUrl}), pid {Environment.ProcessId}");
+        try { await Task.Delay(Timeout.Infinite, stop); }
+        catch (OperationCanceledException) { }
+    }
+}
