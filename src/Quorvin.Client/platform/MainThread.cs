@@ -7,6 +7,7 @@ namespace Quorvin;
 public sealed class MainThreadQueue
 {
     private readonly Lock _lock = new();
+    private readonly SemaphoreSlim _posted = new(0);
     private List<Action> _now = [];
     private List<Action> _nextFrame = [];
 
@@ -14,6 +15,26 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (_lock) _now.Add(action);
+        _posted.Release();
+    }
+
+    /// <summary>
+    /// Runs posted work as it arrives until <paramref name="done"/> holds or <paramref name="timeout"/> has passed
+    /// (for loops with no frames of their own, and tests); returns <paramref name="done"/>'s last answer. It waits on
+    /// the posts themselves, so a completion that needs a busy thread pool is awaited however long it takes.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            RunPending();
+            if (done()) return true;
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return done();
+            // Work posted for the next frame is already here: no wait for a post then.
+            if (Pending == 0) _posted.Wait(left < TimeSpan.FromMilliseconds(100) ? left : TimeSpan.FromMilliseconds(100));
+        }
     }
 
     /// <summary>Runs in the frame after the coming one.</summary>

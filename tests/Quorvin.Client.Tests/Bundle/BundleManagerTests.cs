@@ -25,15 +25,10 @@ public sealed class BundleManagerTests : IDisposable
         Quorvin.Platform.Reset();
     }
 
-    /// <summary>Runs the UI-thread queue until the downloads have been delivered.</summary>
-    private static void Pump(int frames = 20)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Quorvin.Platform.MainThread.RunPending();
-            if (Quorvin.Platform.MainThread.Pending == 0) Thread.Sleep(5);
-        }
-    }
+    /// <summary>Runs the UI-thread queue until <paramref name="downloads"/> downloads in all have been handled.</summary>
+    private static void Pump(int downloads = 1) =>
+        Assert.True(Quorvin.Platform.MainThread.RunUntil(() => BundleManager.FinishedDownloads >= downloads, TimeSpan.FromSeconds(30)),
+            $"{BundleManager.FinishedDownloads} of {downloads} downloads handled");
 
     [Theory]
     [InlineData(MbPartType.ZACH, 0, 1)]

@@ -42,14 +42,10 @@ public sealed class EHeaderTests : IDisposable
         Quorvin.Platform.Reset();
     }
 
-    private static void Pump()
-    {
-        for (var i = 0; i < 40 && (Quorvin.Platform.MainThread.Pending > 0 || i < 4); i++)
-        {
-            Thread.Sleep(5);
-            Quorvin.Platform.MainThread.RunPending();
-        }
-    }
+    /// <summary>Runs the UI-thread queue until <paramref name="downloads"/> downloads in all have been handled.</summary>
+    private static void Pump(int downloads = 1) =>
+        Assert.True(Quorvin.Platform.MainThread.RunUntil(() => BundleManager.FinishedDownloads >= downloads, TimeSpan.FromSeconds(30)),
+            $"{BundleManager.FinishedDownloads} of {downloads} downloads handled");
 
     [Fact]
     public void Texts_and_bar_follow_the_player_record()
@@ -96,7 +92,7 @@ public sealed class EHeaderTests : IDisposable
         _downloads.Release("https://pics.example/new.png", BundleManagerTests.Png);
         Pump();
         _downloads.Release("https://pics.example/old.png", BundleManagerTests.Png);
-        Pump();
+        Pump(2);
         Assert.Equal(BundleManager.RemoteSprite("https://pics.example/new.png"), _header.imgAvatar!.Sprite);
     }
 
@@ -128,7 +124,7 @@ public sealed class EHeaderTests : IDisposable
         BundleManager.LoadImageURL(pic, "https://pics.example/2.png");
         _downloads.Release("https://pics.example/2.png", BundleManagerTests.Png);
         _downloads.Release("https://pics.example/1.png", BundleManagerTests.Png);
-        Pump();
+        Pump(2);
         Assert.Equal(BundleManager.RemoteSprite("https://pics.example/2.png"), pic.Sprite);
     }
 }

@@ -118,6 +118,7 @@ public sealed class InProcessGame : IAsyncDisposable
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
                 throw new TimeoutException($"Timed out waiting for {what}; screen on top: {Top ?? "none"}.");
             Host.Step(0.05f);
+            // Frame pacing: a twentieth of a second of client time per 5 ms at least, as these tests' server timings assume.
             Thread.Sleep(5);
         }
     }

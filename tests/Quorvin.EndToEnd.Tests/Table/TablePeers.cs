@@ -129,6 +129,7 @@ public sealed class TableWorld : IAsyncDisposable
             foreach (var p in Peers) p.Tick();
             if (done()) return;
             if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("Timed out waiting for " + what + ".");
+            // Frame pacing, as the server timings of these tests assume.
             Thread.Sleep(5);
         }
     }

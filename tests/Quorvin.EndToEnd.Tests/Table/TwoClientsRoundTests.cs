@@ -12,7 +12,8 @@ public sealed class TwoClientsRoundTests
     {
         await using var world = await TableWorld.StartAsync(o =>
         {
-            o.TimeScale = 0.05;
+            // A quarter of the server's delays: a 15 s arranging window even on a loaded machine.
+            o.TimeScale = 0.25;
             o.OwnerIdleLimit = TimeSpan.FromMinutes(10);
             o.Game = new Quorvin.Server.Game.GameOptions { Deal = InProcessGame.OrdinaryDeal };
         });

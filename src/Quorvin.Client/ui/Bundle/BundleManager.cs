@@ -119,6 +119,7 @@ public static class BundleManager
         _cards = null;
         lock (InFlight) InFlight.Clear();
         Downloaded.Clear();
+        Interlocked.Exchange(ref _finished, 0);
         ViewLoader = _ => null;
     }
 
@@ -261,13 +262,30 @@ public static class BundleManager
         }, TaskScheduler.Default);
     }
 
+    private static int _finished;
+
+    /// <summary>Downloads handed back to the UI thread and handled (shown, or dropped as failed) since <see cref="Reset"/>.</summary>
+    public static int FinishedDownloads => Volatile.Read(ref _finished);
+
     private static void Finish(string address, byte[]? bytes, IPictureRegistry registry)
     {
         List<Action<string>> waiting;
-        lock (InFlight)
+        try
         {
-            if (!InFlight.Remove(address, out waiting!)) return;
+            lock (InFlight)
+            {
+                if (!InFlight.Remove(address, out waiting!)) return;
+            }
+            Show(address, bytes, registry, waiting);
         }
+        finally
+        {
+            Interlocked.Increment(ref _finished);
+        }
+    }
+
+    private static void Show(string address, byte[]? bytes, IPictureRegistry registry, List<Action<string>> waiting)
+    {
         if (bytes is not { Length: > 0 }) return;
         var sprite = RemoteSprite(address);
         if (!registry.Register(sprite, bytes)) return;
