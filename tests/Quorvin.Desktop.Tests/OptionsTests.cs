@@ -36,6 +36,9 @@ public class OptionsTests
         Assert.Equal("https://h/replay?id=1-a", bare.Extra["--chat-demo"]);
         var (link, _) = DesktopOptions.Parse(["--size", "800x600", "https://h/replay?id=1-a"]);
         Assert.True(link!.Extra.ContainsKey("https://h/replay?id=1-a"));
+        var (scheme, schemeError) = DesktopOptions.Parse(["quorvin://replay?id=1-a"]);
+        Assert.True(scheme is not null, schemeError);
+        Assert.True(scheme.Extra.ContainsKey("quorvin://replay?id=1-a"));
     }
 
     [Theory]

@@ -63,6 +63,9 @@ public sealed class ReplayLaunchTests
     [Theory]
     [InlineData("https://x/replay?id=123-alice", "http://login.test/api/public/log-game?id=123", "alice")]
     [InlineData("https://x/replay?u=me", "http://login.test/api/public/last-game?username=me", "me")]
+    // The desktop's URL handler hands over the game's own scheme the same way.
+    [InlineData("quorvin://replay?id=123-alice", "http://login.test/api/public/log-game?id=123", "alice")]
+    [InlineData("quorvin://replay?u=me", "http://login.test/api/public/last-game?username=me", "me")]
     // Launch links are outside input: whatever they hold stays one query value.
     [InlineData("https://x/replay?id=9&admin=1-p2", "http://login.test/api/public/log-game?id=9%26admin%3D1", "p2")]
     [InlineData("https://x/replay?u=al ice", "http://login.test/api/public/last-game?username=al%20ice", "al ice")]
