@@ -9,9 +9,3 @@ public interface IScreenCapture
     /// <summary>The last presented frame as JPEG bytes at the given quality (1..100); null when not possible.</summary>
     byte[]? CaptureJpeg(int quality);
 }
-
-public sealed class NoScreenCapture : IScreenCapture
-{
-    public byte[]? CapturePng() => null;
-    public byte[]? CaptureJpeg(int quality) => null;
-}
