@@ -169,6 +169,22 @@ public static class MbSolver
     }
 
     /// <summary>
+    /// One hand's odds at position <paramref name="part"/> (0, 1 or 2) against the hand a random opponent holds there:
+    /// its expected chi (the all-three bonus and the aces left out), its chance to win and its chance to lose.
+    /// <paramref name="strength"/> is an <see cref="MbEval"/> strength of a hand of that position's size.
+    /// </summary>
+    public static (double ExpectedChi, double Win, double Lose) HandOdds(int part, int strength)
+    {
+        if ((uint)part > 2)
+            throw new ArgumentOutOfRangeException(nameof(part), part, "A hand is at position 0, 1 or 2.");
+        var table = part == 2 ? Three.Value : Five.Value;
+        if (!table.Class.TryGetValue(strength, out int k))
+            throw new ArgumentException($"No hand of position {part} has strength {strength}.", nameof(strength));
+        ref readonly var o = ref table.ByPosition[part == 2 ? 0 : part][k];
+        return (o.Ev, o.Win, o.Lose);
+    }
+
+    /// <summary>
     /// The first split, in the order of <see cref="Splits"/>, with the highest expected chi. A hand 0 is passed over
     /// when a bound on every split it heads falls short of a value some split is known to reach. A position's odds
     /// only grow with strength (chance to win, chi won, expected chi), the middle hand is never stronger than hand

@@ -51,6 +51,13 @@ public sealed class CoachPanelTests : IDisposable
             var r = _coach.Reading!.Value;
             Assert.Equal(Solver(_table.Hand.Cards), r.Current, 9);
             Assert.Equal(CoachTexts.Chi(r.Current) + " chi", _coach.LblValue.Value);
+            if (r.Fouled) continue;
+            var hands = new[] { _table.Hand.Cards.Take(5).ToList(), _table.Hand.Cards.Skip(5).Take(5).ToList(), _table.Hand.Cards.Skip(10).ToList() };
+            for (int h = 0; h < 3; h++)
+            {
+                var (ev, win, _) = MbSolver.HandOdds(h, MbEval.Strength(hands[h]));
+                Assert.Equal(string.Format(CoachTexts.HandLine, CoachTexts.Chi(ev), Math.Round(win * 100)), _coach.HandLines[h].Value);
+            }
         }
     }
 

@@ -60,6 +60,26 @@ public class StrengthMeterTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Hands))]
+    public void Each_hand_has_the_odds_counted_over_every_opponent_hand_at_its_position(string hand)
+    {
+        var cards = MbSolver.Arrange(L(hand)).Cards;
+        var parts = new[] { cards.Take(5).ToList(), cards.Skip(5).Take(5).ToList(), cards.Skip(10).ToList() };
+        for (int p = 0; p < 3; p++)
+        {
+            int s = MbEval.Strength(parts[p]);
+            var (ev, win, lose) = MbSolver.HandOdds(p, s);
+            var r = ReferenceOdds.Odds(p, s);
+            // The solver keeps its odds in single precision.
+            Assert.Equal(r.Ev, ev, 1e-5);
+            Assert.Equal(r.Win, win, 1e-5);
+            Assert.Equal(r.Lose, lose, 1e-5);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => MbSolver.HandOdds(3, 0));
+        Assert.Throws<ArgumentException>(() => MbSolver.HandOdds(2, MbEval.Strength(parts[0])));
+    }
+
     [Fact]
     public void The_best_reading_is_the_highest_meter_over_every_split()
     {
@@ -153,7 +173,7 @@ internal static class ReferenceOdds
         return new SortedDictionary<int, long>(counts);
     }
 
-    private static (double Ev, double Win, double Lose, double WinChi, double LoseChi) Odds(int part, int strength)
+    internal static (double Ev, double Win, double Lose, double WinChi, double LoseChi) Odds(int part, int strength)
     {
         var d = part == 2 ? Threes.Value : Fives.Value;
         double total = d.Values.Sum(), below = 0, above = 0, aboveChi = 0;

@@ -26,6 +26,8 @@ public sealed class CoachPanel : Component
     public Panel BarFill { get; private set; } = null!;
     public Button BtnHint { get; private set; } = null!;
     public List<Node> HintMarks { get; } = new();
+    /// <summary>Beside each hand label: that hand's expected chi and chance to win at its position.</summary>
+    public List<Text> HandLines { get; } = new();
 
     /// <summary>The reading shown, null before the first one.</summary>
     public MeterReading? Reading { get; private set; }
@@ -68,6 +70,13 @@ public sealed class CoachPanel : Component
         c.BtnHint.Node.Anchored(1, 0.5f).At(-10, 0);
         c.BtnHint.OnClick += c.ShowHint;
 
+        foreach (var label in board.Lables)
+        {
+            var line = Widgets.Label(label.Node.Parent!, "CoachLine", "", 22, Theme.TextMuted, HAlign.Left, 270, 30);
+            line.Node.At(50, -40);
+            line.Node.ReceivesPointer = false;
+            c.HandLines.Add(line);
+        }
         foreach (var slot in board.Cards)
         {
             var mark = Widgets.Panel(slot.Node, "Hint", UISort.SlotW + 14, UISort.SlotH + 14, Color.Hex(0x38D9F522), 12, shadow: false);
@@ -90,6 +99,7 @@ public sealed class CoachPanel : Component
         if (Body.ActiveSelf != on)
         {
             Body.SetActive(on);
+            foreach (var line in HandLines) line.Node.SetActive(on);
             if (!on) ClearHint();
         }
         if (on) Refresh();
@@ -99,8 +109,9 @@ public sealed class CoachPanel : Component
     public void Refresh()
     {
         var cards = Board.Hand.Cards;
-        if (cards.Count != 13 || cards.Any(x => x is null || !x.IsValid)) return;
-        if (_hasSeen && Same(cards)) return;
+        if (cards.Count != 13 || (_hasSeen && Same(cards))) return;
+        foreach (var card in cards)
+            if (card is null || !card.IsValid) return;
         for (int i = 0; i < 13; i++) _seen[i] = cards[i].Index;
         _hasSeen = true;
         ClearHint();
@@ -112,12 +123,33 @@ public sealed class CoachPanel : Component
             return;
         }
         Show(Reading.Value);
+        ShowHands(cards, Reading.Value.Fouled);
+    }
+
+    private void ShowHands(List<Card> cards, bool fouled)
+    {
+        int[] strengths =
+        [
+            MbEval.Strength5(cards[0].Index, cards[1].Index, cards[2].Index, cards[3].Index, cards[4].Index),
+            MbEval.Strength5(cards[5].Index, cards[6].Index, cards[7].Index, cards[8].Index, cards[9].Index),
+            MbEval.Strength3(cards[10].Index, cards[11].Index, cards[12].Index),
+        ];
+        for (int h = 0; h < HandLines.Count && h < 3; h++)
+        {
+            if (fouled)
+            {
+                HandLines[h].Value = "";
+                continue;
+            }
+            var (ev, win, _) = MbSolver.HandOdds(h, strengths[h]);
+            HandLines[h].Value = string.Format(CoachTexts.HandLine, CoachTexts.Chi(ev), Math.Round(win * 100));
+        }
     }
 
     private bool Same(List<Card> cards)
     {
         for (int i = 0; i < 13; i++)
-            if (cards[i].Index != _seen[i]) return false;
+            if (cards[i] is not { } c || c.Index != _seen[i]) return false;
         return true;
     }
 

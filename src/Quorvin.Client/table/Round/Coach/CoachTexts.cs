@@ -17,6 +17,8 @@ public static class CoachTexts
     public const string SettingHint = "Sức mạnh bài và nút gợi ý khi xếp bài";
     public const string RoomOption = "Cho phép trợ giúp xếp bài";
     public const string BotCaption = "Máy chơi";
+    /// <summary>Beside a hand label: its expected chi and its chance to win, in percent.</summary>
+    public const string HandLine = "{0} chi · thắng {1}%";
 
     /// <summary>Chi with its sign and two decimals: "+1.85", "-0.40", "0.00".</summary>
     public static string Chi(double chi) =>
