@@ -88,9 +88,9 @@ public sealed class DesktopApp : IDisposable
         Fonts = FontSet.Load(Platform.Assets);
         Textures = new TextureCache(Platform.Assets);
         _audio = RaylibAudio.Open(Platform.Assets);
-        Platform.Audio = _audio;
-        Platform.Screen = Capture;
-        Platform.PictureRegistry = Textures;
+        ClientScope.Current.Platform.Audio = _audio;
+        ClientScope.Current.Platform.Screen = Capture;
+        ClientScope.Current.Platform.PictureRegistry = Textures;
         SoundManager.Reset();
     }
 
@@ -104,14 +104,14 @@ public sealed class DesktopApp : IDisposable
             foreach (var line in OldPlaceMove.Run(AppFolders.OldPlace(), folders)) Logged.Log(line, LogLevel.Info);
         Directory.CreateDirectory(folders.Config);
         Directory.CreateDirectory(folders.Data);
-        Platform.Preferences = new FilePreferences(folders.PreferencesFile);
+        ClientScope.Current.Platform.Preferences = new FilePreferences(folders.PreferencesFile);
         // An explicit data folder keeps everything inside it (tests, portable installs): no keyring then.
-        Platform.Credentials = CredentialStores.Create(folders.Config, allowKeyring: options.DataDir is null);
-        Platform.Assets = DirectoryAssetFolder.Locate();
-        Platform.Pictures = new HttpPictureDownloader();
-        Platform.UrlOpener = new SystemUrlOpener();
-        Platform.Clock = SystemDeviceClock.Instance;
-        Platform.Gallery = Gallery.FolderGallery.Default(folders);
+        ClientScope.Current.Platform.Credentials = CredentialStores.Create(folders.Config, allowKeyring: options.DataDir is null);
+        ClientScope.Current.Platform.Assets = DirectoryAssetFolder.Locate();
+        ClientScope.Current.Platform.Pictures = new HttpPictureDownloader();
+        ClientScope.Current.Platform.UrlOpener = new SystemUrlOpener();
+        ClientScope.Current.Platform.Clock = SystemDeviceClock.Instance;
+        ClientScope.Current.Platform.Gallery = Gallery.FolderGallery.Default(folders);
     }
 
     /// <summary>Runs until the window closes (or the screenshot is taken). Returns the process exit code.</summary>
@@ -138,7 +138,7 @@ public sealed class DesktopApp : IDisposable
             {
                 focused = !focused;
                 refocused = true;
-                Platform.RaiseApplicationFocus(focused);
+                ClientScope.Current.Platform.RaiseApplicationFocus(focused);
             }
 
             var frame = new DesktopFrame { DeltaSeconds = dt, WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() };

@@ -1,7 +1,7 @@
 namespace Quorvin;
 
 /// <summary>
-/// One client's process-wide managers and services and its signed-in player. The program has exactly one (the
+/// One client's process-wide managers and services, its platform adapters and its signed-in player. The program has exactly one (the
 /// application's); the singletons' accessors (<see cref="ViewManager.Instance"/>, <see cref="MessageServices.Toast"/>,
 /// <see cref="ChService.Ins"/>, <see cref="MailServices.Ins"/>, <see cref="NoficationServices.Ins"/>) read
 /// <see cref="Current"/>. A test makes its own with <c>using var scope = ClientScope.Open();</c>; it flows with the
@@ -16,7 +16,11 @@ public sealed class ClientScope : IDisposable
     private readonly ClientScope? _outer;
     private bool _closed;
 
-    private ClientScope(ClientScope? outer) => _outer = outer;
+    private ClientScope(ClientScope? outer)
+    {
+        _outer = outer;
+        Platform = outer is null ? new PlatformAdapters() : new PlatformAdapters(outer.Platform);
+    }
 
     /// <summary>The scope the calling code runs in: the one opened on its flow, else the application's.</summary>
     public static ClientScope Current => Local.Value ?? Application;
@@ -24,7 +28,7 @@ public sealed class ClientScope : IDisposable
     /// <summary>A new empty scope, current for the calling flow until disposed.</summary>
     public static ClientScope Open()
     {
-        var scope = new ClientScope(Local.Value);
+        var scope = new ClientScope(Local.Value ?? Application);
         Local.Value = scope;
         return scope;
     }
@@ -36,6 +40,9 @@ public sealed class ClientScope : IDisposable
         Local.Value = this;
         return new Restore(previous);
     }
+
+    /// <summary>The platform adapters (a new scope starts with its outer scope's).</summary>
+    public PlatformAdapters Platform { get; }
 
     /// <summary>The screen manager.</summary>
     public ViewManager? Views { get; set; }
@@ -73,7 +80,7 @@ public sealed class ClientScope : IDisposable
     {
         if (_closed) return;
         _closed = true;
-        if (ReferenceEquals(Local.Value, this)) Local.Value = _outer;
+        if (ReferenceEquals(Local.Value, this)) Local.Value = ReferenceEquals(_outer, Application) ? null : _outer;
     }
 
     private sealed class Restore(ClientScope? previous) : IDisposable

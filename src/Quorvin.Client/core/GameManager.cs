@@ -198,7 +198,7 @@ public sealed class GameManager
     public GameManager Install()
     {
         Instance = this;
-        if (_preferences is not null) Platform.Preferences = _preferences;
+        if (_preferences is not null) ClientScope.Current.Platform.Preferences = _preferences;
         NetManager.Instance = Net;
         HttpApi.Instance = Http;
         PingController.Instance = Ping;

@@ -1,36 +1,55 @@
 namespace Quorvin;
 
 /// <summary>
-/// The platform adapters the process runs with. Headless defaults (memory, silence) until the desktop program
-/// installs real ones at start-up; tests install their own fakes and call <see cref="Reset"/>.
+/// The platform adapters of one client, kept in its <see cref="ClientScope"/>. Headless defaults (memory,
+/// silence) until the desktop program installs real ones at start-up; a test sets its fakes on its own scope.
 /// </summary>
-public static class Platform
+public sealed class PlatformAdapters
 {
-    public static IPreferences Preferences { get; set; } = new MemoryPreferences();
-    public static ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
-    public static IAudio Audio { get; set; } = new SilentAudio();
-    public static IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
-    public static IDeviceClock Clock { get; set; } = SystemDeviceClock.Instance;
-    public static IAssetFolder Assets { get; set; } = new MemoryAssetFolder();
-    public static IPictureDownloader Pictures { get; set; } = new FakePictureDownloader();
-    public static IScreenCapture Screen { get; set; } = new NoScreenCapture();
-    public static IPictureRegistry PictureRegistry { get; set; } = new HeadlessPictureRegistry();
-    public static IGallery Gallery { get; set; } = new MemoryGallery();
+    public PlatformAdapters() => Reset();
+
+    /// <summary>A copy of <paramref name="from"/>'s adapters (a new scope starts from its outer one's).</summary>
+    public PlatformAdapters(PlatformAdapters from)
+    {
+        Preferences = from.Preferences;
+        Credentials = from.Credentials;
+        Audio = from.Audio;
+        UrlOpener = from.UrlOpener;
+        Clock = from.Clock;
+        Assets = from.Assets;
+        Pictures = from.Pictures;
+        Screen = from.Screen;
+        PictureRegistry = from.PictureRegistry;
+        Gallery = from.Gallery;
+        MainThread = from.MainThread;
+        NetworkReachable = from.NetworkReachable;
+    }
+
+    public IPreferences Preferences { get; set; } = null!;
+    public ICredentialStore Credentials { get; set; } = null!;
+    public IAudio Audio { get; set; } = null!;
+    public IUrlOpener UrlOpener { get; set; } = null!;
+    public IDeviceClock Clock { get; set; } = null!;
+    public IAssetFolder Assets { get; set; } = null!;
+    public IPictureDownloader Pictures { get; set; } = null!;
+    public IScreenCapture Screen { get; set; } = null!;
+    public IPictureRegistry PictureRegistry { get; set; } = null!;
+    public IGallery Gallery { get; set; } = null!;
 
     /// <summary>Completions handed back to the UI thread; the frame loop runs them once per frame.</summary>
-    public static MainThreadQueue MainThread { get; set; } = new();
+    public MainThreadQueue MainThread { get; set; } = null!;
 
     /// <summary>True when the device reports a network (the desktop assumes one).</summary>
-    public static Func<bool> NetworkReachable { get; set; } = () => true;
+    public Func<bool> NetworkReachable { get; set; } = null!;
 
     /// <summary>Raised on the UI thread when the window gains (true) or loses (false) the input focus.</summary>
-    public static event Action<bool>? ApplicationFocusChanged;
+    public event Action<bool>? ApplicationFocusChanged;
 
     /// <summary>The frame loop reports a change of the window's focus.</summary>
-    public static void RaiseApplicationFocus(bool focused) => ApplicationFocusChanged?.Invoke(focused);
+    public void RaiseApplicationFocus(bool focused) => ApplicationFocusChanged?.Invoke(focused);
 
     /// <summary>Back to the headless defaults.</summary>
-    public static void Reset()
+    public void Reset()
     {
         Preferences = new MemoryPreferences();
         Credentials = new MemoryCredentialStore();
@@ -45,5 +64,31 @@ public static class Platform
         MainThread = new MainThreadQueue();
         NetworkReachable = () => true;
         ApplicationFocusChanged = null;
+    }
+}
+
+/// <summary>The current client's platform adapters, as the code reads them (<see cref="ClientScope.Platform"/>).</summary>
+public static class Platform
+{
+    private static PlatformAdapters Current => ClientScope.Current.Platform;
+
+    public static IPreferences Preferences => Current.Preferences;
+    public static ICredentialStore Credentials => Current.Credentials;
+    public static IAudio Audio => Current.Audio;
+    public static IUrlOpener UrlOpener => Current.UrlOpener;
+    public static IDeviceClock Clock => Current.Clock;
+    public static IAssetFolder Assets => Current.Assets;
+    public static IPictureDownloader Pictures => Current.Pictures;
+    public static IScreenCapture Screen => Current.Screen;
+    public static IPictureRegistry PictureRegistry => Current.PictureRegistry;
+    public static IGallery Gallery => Current.Gallery;
+    public static MainThreadQueue MainThread => Current.MainThread;
+    public static Func<bool> NetworkReachable => Current.NetworkReachable;
+
+    /// <summary>Raised on the UI thread when the window gains (true) or loses (false) the input focus.</summary>
+    public static event Action<bool>? ApplicationFocusChanged
+    {
+        add => Current.ApplicationFocusChanged += value;
+        remove => Current.ApplicationFocusChanged -= value;
     }
 }

@@ -34,7 +34,7 @@ public sealed class LoginTests : IDisposable
     [Fact]
     public void RememberedCredentialsSignInAtStartWithTheBodyAsTyped()
     {
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         _f = new ClientFixture();
         Remember("True");
         _f.Start();

@@ -11,9 +11,9 @@ public sealed class BundleManagerTests : IDisposable
 
     public BundleManagerTests()
     {
-        Quorvin.Platform.Reset();
-        Quorvin.Platform.Pictures = _downloads;
-        Quorvin.Platform.Assets = new MemoryAssetFolder()
+        ClientScope.Current.Platform.Reset();
+        ClientScope.Current.Platform.Pictures = _downloads;
+        ClientScope.Current.Platform.Assets = new MemoryAssetFolder()
             .Add("cards/normal_0_2.png", Png).Add("cards/normal_10_3.png", Png).Add("cards/back.png", Png)
             .Add("labels/part/sam.png", Png).Add("cards/readme.txt", [1]);
         BundleManager.Reset();
@@ -22,7 +22,7 @@ public sealed class BundleManagerTests : IDisposable
     public void Dispose()
     {
         BundleManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     /// <summary>Runs the UI-thread queue until <paramref name="downloads"/> downloads in all have been handled.</summary>
@@ -146,7 +146,7 @@ public sealed class BundleManagerTests : IDisposable
     [Fact]
     public void Without_network_the_download_waits_a_frame()
     {
-        Quorvin.Platform.NetworkReachable = () => false;
+        ClientScope.Current.Platform.NetworkReachable = () => false;
         _downloads.Responses["https://a.example/p.png"] = Png;
         BundleManager.LoadImageURL("https://a.example/p.png", _ => { });
         Assert.Empty(_downloads.Requests);

@@ -30,8 +30,8 @@ public sealed class EHeaderTests : IDisposable
 
     public EHeaderTests()
     {
-        Quorvin.Platform.Reset();
-        Quorvin.Platform.Pictures = _downloads;
+        ClientScope.Current.Platform.Reset();
+        ClientScope.Current.Platform.Pictures = _downloads;
         BundleManager.Reset();
         _header = EHeader.Create(_host.Root);
     }
@@ -39,7 +39,7 @@ public sealed class EHeaderTests : IDisposable
     public void Dispose()
     {
         BundleManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     /// <summary>Runs the UI-thread queue until <paramref name="downloads"/> downloads in all have been handled.</summary>

@@ -9,15 +9,15 @@ public sealed class ShowcaseTests : IDisposable
 {
     public ShowcaseTests()
     {
-        Quorvin.Platform.Reset();
-        Quorvin.Platform.Assets = DirectoryAssetFolder.Locate();
+        ClientScope.Current.Platform.Reset();
+        ClientScope.Current.Platform.Assets = DirectoryAssetFolder.Locate();
         BundleManager.Reset();
     }
 
     public void Dispose()
     {
         BundleManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     private static IEnumerable<Node> All(Node n) => new[] { n }.Concat(n.Children.SelectMany(All));

@@ -24,9 +24,9 @@ public sealed class CaptureTests : IDisposable
 
     public CaptureTests()
     {
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         ScreenshotHandler.Reset();
-        Quorvin.Platform.Gallery = _gallery;
+        ClientScope.Current.Platform.Gallery = _gallery;
         (_ui, _) = TestUi.Make((Views.CatureImage, CaptureScreenController.Build), (GalleryPicker.ViewName, GalleryPicker.Build),
             (Views.Lobby, () => { var n = new Node("L"); n.Stretch(); CaptureButton.Create(n); n.AddComponent<ProbeScreen>(); return n; }));
     }
@@ -35,7 +35,7 @@ public sealed class CaptureTests : IDisposable
     {
         _ui.Dispose();
         ScreenshotHandler.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     private CaptureScreenController? Preview => _ui.Views.Get<CaptureScreenController>(Views.CatureImage);
@@ -44,7 +44,7 @@ public sealed class CaptureTests : IDisposable
     public void The_capture_button_captures_after_the_frame_then_the_preview_shows_it_and_saves_where_it_said()
     {
         var capture = new FakeCapture(Jpeg);
-        Quorvin.Platform.Screen = capture;
+        ClientScope.Current.Platform.Screen = capture;
         _ui.Views.Load(Views.Lobby);
         _ui.Headless.Click("UIRoot/" + Views.Lobby + "/btnCapture");
         Assert.Equal(0, capture.Calls); // nothing is read before the frame is drawn
@@ -78,7 +78,7 @@ public sealed class CaptureTests : IDisposable
     [InlineData(true, false)]   // empty capture: no preview
     public void No_preview_without_show_or_without_a_picture(bool show, bool hasPicture)
     {
-        Quorvin.Platform.Screen = new FakeCapture(hasPicture ? Jpeg : []);
+        ClientScope.Current.Platform.Screen = new FakeCapture(hasPicture ? Jpeg : []);
         ScreenshotHandler.instance.TakeScreenshot_Static(1920, 1080, show);
         ScreenshotHandler.instance.OnPostRender();
         Assert.Null(Preview);
@@ -89,7 +89,7 @@ public sealed class CaptureTests : IDisposable
     [Fact]
     public void A_failed_save_is_logged_and_said_and_the_preview_closes_without_advancing_the_counter()
     {
-        Quorvin.Platform.Screen = new FakeCapture(Png);
+        ClientScope.Current.Platform.Screen = new FakeCapture(Png);
         _gallery.FailWith = new UnauthorizedAccessException("read-only");
         using var log = Logged.Capture();
         ScreenshotHandler.instance.TakeScreenshot_Static(1920, 1080, true);
@@ -130,7 +130,7 @@ public sealed class CaptureTests : IDisposable
     public void Picked_pictures_arrive_only_as_png_data_urls(string url, string? expected)
     {
         string? got = null;
-        Quorvin.Platform.Gallery = new MemoryGallery();
+        ClientScope.Current.Platform.Gallery = new MemoryGallery();
         ScreenshotHandler.instance.UpLoadAvartar(b => got = b); // the picker opens with nothing to pick
         var picker = Assert.IsType<GalleryPicker>(_ui.Views.Current);
         Assert.True(picker.txtEmpty.Node.ActiveSelf);

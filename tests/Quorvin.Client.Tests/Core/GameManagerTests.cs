@@ -275,7 +275,7 @@ public class SoundOptionTests
         try
         {
             var prefs = new MemoryPreferences();
-            Quorvin.Platform.Preferences = prefs;
+            ClientScope.Current.Platform.Preferences = prefs;
             var root = new GameManager(new GameManagerOptions { Sockets = new FakeSockets(), Http = new FakeHttpHandler() });
             Assert.True(root.SoundOption);
             Assert.Equal(1, prefs.GetInt("SOUND"));
@@ -287,7 +287,7 @@ public class SoundOptionTests
         }
         finally
         {
-            Quorvin.Platform.Preferences = saved;
+            ClientScope.Current.Platform.Preferences = saved;
             SoundManager.Reset();
         }
     }

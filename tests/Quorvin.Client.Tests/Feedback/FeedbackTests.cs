@@ -18,8 +18,8 @@ public sealed class FeedbackTests : IDisposable
 
     public FeedbackTests()
     {
-        Quorvin.Platform.Reset();
-        Quorvin.Platform.Gallery = _gallery;
+        ClientScope.Current.Platform.Reset();
+        ClientScope.Current.Platform.Gallery = _gallery;
         (_ui, _session) = TestUi.Make((Views.BaoCaoBaoLoi, BaoLoiController.Build), (GalleryPicker.ViewName, GalleryPicker.Build),
             (InfoViews.Support, SupportController.Build), (InfoViews.Rules, RulerController.Build), (Views.KMCongdon, KMCongDong.Build));
     }
@@ -27,7 +27,7 @@ public sealed class FeedbackTests : IDisposable
     public void Dispose()
     {
         _ui.Dispose();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     private BaoLoiController Open(object? data = null)
@@ -151,7 +151,7 @@ public sealed class FeedbackTests : IDisposable
     public void Support_calls_the_configured_number_and_the_rules_show_one_page_per_tab()
     {
         var urls = new RecordingUrlOpener();
-        Quorvin.Platform.UrlOpener = urls;
+        ClientScope.Current.Platform.UrlOpener = urls;
         _ui.Views.Load(InfoViews.Support);
         Assert.Equal(AccountSettings.Current.SupportPhone, _ui.Views.Get<SupportController>(InfoViews.Support)!.txtPhone.Value);
         _ui.Headless.Click("UIRoot/" + InfoViews.Support + "/Panel/btnCall");

@@ -17,7 +17,7 @@ public sealed class LaunchFixture : IDisposable
 
     public LaunchFixture(string? launch)
     {
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         AccountSettings.Current = new AccountSettings { Api = new FakeAccountApi() };
         Boot = ClientBoot.Create(Host, new GameManagerOptions
         {
@@ -48,7 +48,7 @@ public sealed class LaunchFixture : IDisposable
         AccountSettings.Current = new AccountSettings();
         NetManager.Instance = new NetManager();
         GameManager.Instance = null!;
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     public static string Reply(MbBattle? battle, bool success = true, string? message = null) =>
@@ -154,7 +154,7 @@ public sealed class ReplayLaunchTests
     [Fact]
     public void ScreenshotOpensThePicturePreviewWithTheCapture()
     {
-        Quorvin.Platform.Screen = new FixedCapture();
+        ClientScope.Current.Platform.Screen = new FixedCapture();
         try
         {
             var (ui, _) = Quorvin.Tests.ScreenManager.TestUi.Make((Quorvin.Views.Replay, MbReplayController.Build),
@@ -168,7 +168,7 @@ public sealed class ReplayLaunchTests
                 Assert.Equal(new byte[] { 0xFF, 0xD8, 90 }, preview.LastData);
             }
         }
-        finally { Quorvin.Platform.Reset(); ScreenshotHandler.Reset(); }
+        finally { ClientScope.Current.Platform.Reset(); ScreenshotHandler.Reset(); }
     }
 
     private static string LobbyMenuPath()

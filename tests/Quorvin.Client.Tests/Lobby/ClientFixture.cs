@@ -41,7 +41,7 @@ public sealed class ClientFixture : IDisposable
 
     public ClientFixture(Env env = Env.DevServer, Action<ViewTemplates>? templates = null)
     {
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         AccountSettings.Current = new AccountSettings { Api = Api };
         var t = ViewTemplates.Discover();
         templates?.Invoke(t);
@@ -107,6 +107,6 @@ public sealed class ClientFixture : IDisposable
         NetManager.Instance = new NetManager();
         GameManager.Instance = null!;
         SoundManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 }

@@ -9,17 +9,17 @@ public sealed class SaveDataTests : IDisposable
 
     public SaveDataTests()
     {
-        Quorvin.Platform.Reset();
-        Quorvin.Platform.Preferences = _prefs;
-        Quorvin.Platform.Credentials = _creds;
-        Quorvin.Platform.Audio = _audio;
+        ClientScope.Current.Platform.Reset();
+        ClientScope.Current.Platform.Preferences = _prefs;
+        ClientScope.Current.Platform.Credentials = _creds;
+        ClientScope.Current.Platform.Audio = _audio;
         SoundManager.Reset();
     }
 
     public void Dispose()
     {
         SoundManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     [Fact]

@@ -9,8 +9,8 @@ public sealed class SoundTests : IDisposable
 
     public SoundTests()
     {
-        Quorvin.Platform.Reset();
-        Quorvin.Platform.Audio = _audio;
+        ClientScope.Current.Platform.Reset();
+        ClientScope.Current.Platform.Audio = _audio;
         SoundManager.Reset();
         SoundManager.SoundOn = () => _on;
         SoundManager.TopScreen = () => _top;
@@ -19,7 +19,7 @@ public sealed class SoundTests : IDisposable
     public void Dispose()
     {
         SoundManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     // Category and special values are the numeric values of the hand-category and special-hand codes.
@@ -115,7 +115,7 @@ public sealed class SoundTests : IDisposable
     [Fact]
     public void The_silent_backend_accepts_everything()
     {
-        Quorvin.Platform.Audio = new SilentAudio();
+        ClientScope.Current.Platform.Audio = new SilentAudio();
         SoundManager.Reset();
         SoundManager.SoundOn = () => true;
         SoundManager.Play(Sounds.BG_MUSIC);
@@ -132,8 +132,8 @@ public sealed class SoundCodeTests : IDisposable
 
     public SoundCodeTests()
     {
-        Quorvin.Platform.Reset();
-        Quorvin.Platform.Audio = _audio;
+        ClientScope.Current.Platform.Reset();
+        ClientScope.Current.Platform.Audio = _audio;
         SoundManager.Reset();
         SoundManager.SoundOn = () => true;
     }
@@ -141,7 +141,7 @@ public sealed class SoundCodeTests : IDisposable
     public void Dispose()
     {
         SoundManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void The_history_tab_is_the_history_list_and_asks_for_the_first_page()
     {
-        Quorvin.Platform.Assets = new MemoryAssetFolder().Add(LichsuTab.imgLicSu + ".png", [1]);
+        ClientScope.Current.Platform.Assets = new MemoryAssetFolder().Add(LichsuTab.imgLicSu + ".png", [1]);
         OpenProfile();
         Assert.Equal(ProfileController.DefaultBackground, Profile.backgrounds.Sprite);   // the information tab's picture is not in this build
         F.Host.Click(F.Host.Find("UIRoot/UIProfile/Tabs/tgtLichSuDau"));
@@ -266,7 +266,7 @@ public sealed class ProfileTests : IDisposable
     public void A_built_in_avatar_is_sent_whole_and_the_quoted_reply_becomes_the_address()
     {
         var png = File.ReadAllBytes(Path.Combine(RepoAssets(), "avatars", "avatar-2.png"));
-        Quorvin.Platform.Assets = new MemoryAssetFolder().Add("avatars/avatar-2.png", png);
+        ClientScope.Current.Platform.Assets = new MemoryAssetFolder().Add("avatars/avatar-2.png", png);
         OpenProfile();
         Info.UpLoadAvartar();
         Assert.True(Info.AvatarPicker.ActiveSelf);
@@ -284,7 +284,7 @@ public sealed class ProfileTests : IDisposable
     [Fact]
     public void A_picture_that_cannot_be_loaded_is_only_logged()
     {
-        Quorvin.Platform.Assets = new MemoryAssetFolder().Add("avatars/avatar-1.png", [1, 2, 3]);
+        ClientScope.Current.Platform.Assets = new MemoryAssetFolder().Add("avatars/avatar-1.png", [1, 2, 3]);
         OpenProfile();
         using var log = Logged.Capture();
         Info.Picked("avatars/avatar-1");

@@ -160,7 +160,7 @@ public sealed class EventsTests : IDisposable
     public void The_first_event_is_selected_and_another_row_moves_the_selection_and_the_banner()
     {
         var opener = new RecordingUrlOpener();
-        Quorvin.Platform.UrlOpener = opener;
+        ClientScope.Current.Platform.UrlOpener = opener;
         F.SignInToLobby();
         F.Host.Click(F.Host.Find("UIRoot/UILobby/Menu/btnSuKien"));
         Assert.Single(F.SentOf(Commands.SUKIEN_INFO));

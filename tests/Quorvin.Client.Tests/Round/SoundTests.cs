@@ -12,7 +12,7 @@ public sealed class SoundTests : IDisposable
 
     public SoundTests()
     {
-        Quorvin.Platform.Audio = _audio;
+        ClientScope.Current.Platform.Audio = _audio;
         SoundManager.Reset();
         SoundManager.SoundOn = () => true;
     }
@@ -20,7 +20,7 @@ public sealed class SoundTests : IDisposable
     public void Dispose()
     {
         SoundManager.Reset();
-        Quorvin.Platform.Reset();
+        ClientScope.Current.Platform.Reset();
     }
 
     [Theory]

@@ -492,7 +492,7 @@ public sealed class RoundFlowTests : IDisposable
         T.OnApplicationFocus(true);
         Assert.All(T.MbPlayers[0].Cards, c => Assert.True(c.Visible));
         T.Room.State = 0;
-        Quorvin.Platform.RaiseApplicationFocus(true);   // as the window's frame loop reports it
+        ClientScope.Current.Platform.RaiseApplicationFocus(true);   // as the window's frame loop reports it
         Assert.All(T.MbPlayers[0].Cards, c => Assert.False(c.Visible));
     }
 

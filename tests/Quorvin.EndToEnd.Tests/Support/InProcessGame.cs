@@ -49,7 +49,7 @@ public sealed class InProcessGame : IAsyncDisposable
         };
         configure?.Invoke(options);
         var server = Task.Run(() => QuorvinServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
-        Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         AccountSettings.Current = new AccountSettings();
         var host = new HeadlessHost();
         var client = ClientBoot.Create(host, new GameManagerOptions
@@ -129,7 +129,7 @@ public sealed class InProcessGame : IAsyncDisposable
         NetManager.Instance = new NetManager();
         GameManager.Instance = null!;
         AccountSettings.Current = new AccountSettings();
-        Platform.Reset();
+        ClientScope.Current.Platform.Reset();
         await Server.DisposeAsync();
     }
 }
