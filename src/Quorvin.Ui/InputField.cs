@@ -18,11 +18,14 @@ public interface IClipboard
 /// <see cref="ContentType"/> and cut at <see cref="CharacterLimit"/> (UTF-16 units, never splitting a character).
 /// Return submits; Tab is left to the form (see <see cref="InputRouter.KeyPressed"/>). Password and PIN fields
 /// show <see cref="MaskChar"/> instead of the text. Children "Text", "Placeholder", "Caret" and "Selection" draw it.
+/// Text longer than the field scrolls sideways: "Text" shows the part that fits, from <see cref="FirstVisible"/>,
+/// always with the caret in it.
 /// </summary>
 public sealed class InputField : Component, IFocusable, IPointerDownHandler
 {
     private string _text = "";
     private int _caret, _anchor;
+    private int _first;
     private float _blink;
 
     public event Action<string>? OnValueChanged;
@@ -60,6 +63,8 @@ public sealed class InputField : Component, IFocusable, IPointerDownHandler
     }
 
     public int SelectionAnchor => _anchor;
+    /// <summary>Index of the first character shown (0 unless the text is wider than the field).</summary>
+    public int FirstVisible => _first;
     public bool HasSelection => _anchor != _caret;
     public string SelectedText => HasSelection ? _text[Math.Min(_anchor, _caret)..Math.Max(_anchor, _caret)] : "";
 
@@ -288,18 +293,34 @@ public sealed class InputField : Component, IFocusable, IPointerDownHandler
         var bestDist = float.MaxValue;
         foreach (var b in Boundaries(_text))
         {
-            var w = DisplayWidth(m, b);
+            if (b < _first) continue;
+            var w = DisplayWidth(m, _first, b);
             var d = MathF.Abs(w - x);
             if (d < bestDist) { bestDist = d; best = b; }
         }
         return best;
     }
 
-    private float DisplayWidth(ITextMeasurer m, int upTo)
+    private float DisplayWidth(ITextMeasurer m, int from, int to) => m.MeasureWidth(Shown(from, to), TextComponent!.FontSize, TextComponent.Bold);
+
+    /// <summary>What the field shows of the text between two boundaries (the mask for passwords).</summary>
+    private string Shown(int from, int to) =>
+        IsPassword ? new string(MaskChar, TextElements(_text[from..to])) : _text[from..to];
+
+    /// <summary>
+    /// Picks the first character shown so the caret stays inside the text area: scrolls right when the caret passes
+    /// the right edge, left when it passes the left one, and back when the text got shorter and more of it fits.
+    /// Returns the end of what fits from there.
+    /// </summary>
+    private int ScrollToCaret(ITextMeasurer m, float width)
     {
-        var t = TextComponent!;
-        var shown = IsPassword ? new string(MaskChar, TextElements(_text[..upTo])) : _text[..upTo];
-        return m.MeasureWidth(shown, t.FontSize, t.Bold);
+        _first = Math.Min(_first, _text.Length);
+        if (_caret < _first) _first = _caret;
+        while (_first < _caret && DisplayWidth(m, _first, _caret) > width) _first = NextBoundary(_first);
+        while (_first > 0 && DisplayWidth(m, PrevBoundary(_first), _text.Length) <= width) _first = PrevBoundary(_first);
+        var end = _text.Length;
+        while (end > _caret && DisplayWidth(m, _first, end) > width) end = PrevBoundary(end);
+        return end;
     }
 
     public override void Update(float dt)
@@ -317,8 +338,10 @@ public sealed class InputField : Component, IFocusable, IPointerDownHandler
         Caret?.SetActive(IsFocused && !HasSelection);
         Selection?.SetActive(IsFocused && HasSelection);
         if (m == null || TextComponent == null) return;
-        // Caret and selection are positioned in the field's space, from the text's left edge.
         var tn = TextComponent.Node;
+        var end = ScrollToCaret(m, MathF.Max(1, tn.LocalRect.Width - 4));
+        TextComponent.Value = Shown(_first, end);
+        // Caret and selection are positioned in the field's space, from the text's left edge.
         var fieldCenter = Node.LocalRect.Center;
         var left = tn.PivotInParent.X + tn.LocalRect.X - fieldCenter.X;
         var cy = tn.PivotInParent.Y + tn.LocalRect.Center.Y - fieldCenter.Y;
@@ -327,12 +350,13 @@ public sealed class InputField : Component, IFocusable, IPointerDownHandler
         {
             Caret.Anchor = new Vector2(0.5f, 0.5f);
             Caret.Pivot = new Vector2(0.5f, 0.5f);
-            Caret.Position = new Vector2(left + DisplayWidth(m, _caret) + 1, cy);
+            Caret.Position = new Vector2(left + DisplayWidth(m, _first, _caret) + 1, cy);
             Caret.Size = new Vector2(3, lineH);
         }
         if (Selection != null && HasSelection)
         {
-            float a = DisplayWidth(m, Math.Min(_caret, _anchor)), b = DisplayWidth(m, Math.Max(_caret, _anchor));
+            int from = Math.Clamp(Math.Min(_caret, _anchor), _first, end), to = Math.Clamp(Math.Max(_caret, _anchor), _first, end);
+            float a = DisplayWidth(m, _first, from), b = DisplayWidth(m, _first, to);
             Selection.Anchor = new Vector2(0.5f, 0.5f);
             Selection.Pivot = new Vector2(0, 0.5f);
             Selection.Position = new Vector2(left + a, cy);

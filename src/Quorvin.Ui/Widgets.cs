@@ -144,12 +144,21 @@ public sealed class ToggleGroup : Component
 
 /// <summary>
 /// A drop-down choice. Clicking opens a list of the options on top of everything (node "DropdownList" under the
-/// canvas root, items "Item 0", "Item 1", …); choosing one sets <see cref="Value"/> and closes the list.
+/// canvas root; its list "List" holds rows "Item 0", "Item 1", … under "List/Content"); choosing one sets
+/// <see cref="Value"/> and closes the list. The list always fits the canvas: it opens below the control, or above
+/// when there is more room there, and scrolls (wheel, drag, Up/Down/PageUp/PageDown/Home/End) when the options
+/// do not fit; Return picks the highlighted option and Esc closes the list without a change.
 /// </summary>
 public sealed class Dropdown : Component, IPointerClickHandler
 {
+    /// <summary>Gap kept between an open list and the canvas edges.</summary>
+    public const float EdgeMargin = 8;
+    private const float ListPadding = 6;
+
     private int _value;
     private Node? _popup;
+    private ScrollList? _scroll;
+    private int _highlight;
 
     public event Action<int>? OnValueChanged;
     public List<string> Options { get; } = new();
@@ -159,6 +168,10 @@ public sealed class Dropdown : Component, IPointerClickHandler
     public float ItemHeight { get; set; } = 64;
     public float FontSize { get; set; } = 28;
     public bool IsExpanded => _popup is { IsDestroyed: false };
+    /// <summary>The open list's scroller (null when closed).</summary>
+    public ScrollList? List => IsExpanded ? _scroll : null;
+    /// <summary>The option the keys move over while the list is open.</summary>
+    public int Highlighted => _highlight;
 
     public int Value
     {
@@ -198,7 +211,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
         if (IsExpanded) Hide(); else Show();
     }
 
-    /// <summary>Opens the option list below the control.</summary>
+    /// <summary>Opens the option list below (or above) the control, the chosen option in view.</summary>
     public void Show()
     {
         Hide();
@@ -212,40 +225,135 @@ public sealed class Dropdown : Component, IPointerClickHandler
         blocker.AddComponent<Panel>().Color = new Color(0, 0, 0, 1);
         blocker.AddComponent<Button>().OnClick += Hide;
 
+        host.LayoutNow();
         var w = Node.RectSize.X;
+        var full = ItemHeight * Options.Count + 2 * ListPadding;
+        var bottom = Node.LocalToWorld(new Vector2(Node.LocalRect.X, Node.LocalRect.Y));
+        var top = Node.LocalToWorld(new Vector2(Node.LocalRect.X, Node.LocalRect.YMax));
+        var roomBelow = bottom.Y - 4 - EdgeMargin;
+        var roomAbove = host.Root.RectSize.Y - top.Y - 4 - EdgeMargin;
+        var downward = full <= roomBelow || roomBelow >= roomAbove;
+        var h = MathF.Min(full, MathF.Max(ItemHeight + 2 * ListPadding, downward ? roomBelow : roomAbove));
+
         var list = _popup.AddChild("List");
         list.Anchor = Vector2.Zero;
-        list.Pivot = new Vector2(0, 1);
-        var bottomLeft = Node.LocalToWorld(new Vector2(Node.LocalRect.X, Node.LocalRect.Y));
-        list.Position = bottomLeft - new Vector2(0, 4);
-        list.Size = new Vector2(w, ItemHeight * Options.Count + 12);
+        list.Pivot = downward ? new Vector2(0, 1) : Vector2.Zero;
+        var x = Math.Clamp(bottom.X, EdgeMargin, MathF.Max(EdgeMargin, host.Root.RectSize.X - w - EdgeMargin));
+        list.Position = downward ? new Vector2(x, bottom.Y - 4) : new Vector2(x, top.Y + 4);
+        list.Size = new Vector2(w, h);
         var bg = list.AddComponent<Panel>();
         bg.Color = Theme.Surface; bg.CornerRadius = 14; bg.BorderColor = Theme.Border; bg.BorderWidth = 2; bg.ShadowColor = Theme.Shadow;
-        var lay = list.AddComponent<VerticalLayout>();
-        lay.Padding = new Insets(6, 6, 6, 6);
-        lay.ControlChildWidth = true;
-        for (var i = 0; i < Options.Count; i++)
+        _scroll = list.AddComponent<ScrollList>();
+        _scroll.ItemExtent = ItemHeight;
+        _scroll.WheelStep = ItemHeight * 2;
+        _scroll.Padding = new Insets(ListPadding, ListPadding, ListPadding, ListPadding);
+        _highlight = _value;
+        _scroll.Init(Options.Count, (s, i) => Row(s, i, w));
+        list.AddComponent<DropdownKeys>().Owner = this;
+        host.Input.SetFocus(list.GetComponent<DropdownKeys>());
+        Reveal(_value, centre: true);
+        host.LayoutNow();
+    }
+
+    private Node Row(ScrollList s, int i, float w)
+    {
+        var row = s.NewRow("item", () =>
         {
-            var idx = i;
-            var item = list.AddChild($"Item {i}");
-            item.Size = new Vector2(w - 12, ItemHeight);
+            var item = new Node("Item");
+            item.Size = new Vector2(w - 2 * ListPadding, ItemHeight);
             var p = item.AddComponent<Panel>();
-            p.Color = i == _value ? Theme.Accent.WithAlpha(0.35f) : Color.Clear;
             p.CornerRadius = 10;
             var label = item.AddChild("Label");
             label.Stretch(16, 16);
             var t = label.AddComponent<Text>();
-            t.Value = Options[i]; t.FontSize = FontSize; t.Align = HAlign.Left; t.Color = Theme.TextColor; t.RichText = false;
+            t.FontSize = FontSize; t.Align = HAlign.Left; t.Color = Theme.TextColor; t.RichText = false;
             var b = item.AddComponent<Button>();
             b.HoverTint = new Color(220, 230, 255);
-            b.OnClick += () => { Hide(); Value = idx; };
-        }
-        host.LayoutNow();
+            b.OnClick += () =>
+            {
+                var idx = item.GetComponent<DropdownRow>()!.Index;
+                Hide();
+                Value = idx;
+            };
+            item.AddComponent<DropdownRow>();
+            return item;
+        });
+        row.Name = $"Item {i}";
+        row.GetComponent<DropdownRow>()!.Index = i;
+        row.GetComponent<Panel>()!.Color = i == _highlight ? Theme.Accent.WithAlpha(0.35f)
+            : i == _value ? Theme.Accent.WithAlpha(0.18f) : Color.Clear;
+        row.Find("Label")!.GetComponent<Text>()!.Value = Options[i];
+        return row;
+    }
+
+    /// <summary>Scrolls so that option <paramref name="index"/> shows (in the middle when <paramref name="centre"/>).</summary>
+    private void Reveal(int index, bool centre = false)
+    {
+        if (_scroll is null) return;
+        var view = _scroll.ViewportLength - 2 * ListPadding;
+        var start = index * ItemHeight;
+        var offset = _scroll.Offset;
+        if (centre) offset = start - (view - ItemHeight) / 2;
+        else if (start < offset) offset = start;
+        else if (start + ItemHeight > offset + view) offset = start + ItemHeight - view;
+        _scroll.Offset = Math.Clamp(offset, 0, _scroll.MaxOffset);
+        _scroll.RefreshAllShown();
+    }
+
+    /// <summary>Moves the highlight while the list is open (keys).</summary>
+    internal void MoveHighlight(int to)
+    {
+        if (Options.Count == 0) return;
+        _highlight = Math.Clamp(to, 0, Options.Count - 1);
+        Reveal(_highlight);
+    }
+
+    internal int PageSize => Math.Max(1, (int)((_scroll?.ViewportLength ?? ItemHeight) / ItemHeight) - 1);
+
+    internal void PickHighlighted()
+    {
+        var idx = _highlight;
+        Hide();
+        Value = idx;
     }
 
     public void Hide()
     {
-        if (_popup is { IsDestroyed: false }) _popup.Destroy();
+        var popup = _popup;
         _popup = null;
+        _scroll = null;
+        if (popup is { IsDestroyed: false }) popup.Destroy();
+    }
+}
+
+/// <summary>The index an open drop-down's (recycled) row stands for.</summary>
+internal sealed class DropdownRow : Component
+{
+    public int Index { get; set; }
+}
+
+/// <summary>The keys of an open drop-down list (it holds the focus while open).</summary>
+internal sealed class DropdownKeys : Component, IFocusable
+{
+    public Dropdown Owner { get; set; } = null!;
+
+    public void OnFocus() { }
+    public void OnBlur() { }
+    public void OnTextInput(string text) { }
+
+    public bool OnKeyDown(Key key, InputRouter input)
+    {
+        switch (key)
+        {
+            case Key.Up: Owner.MoveHighlight(Owner.Highlighted - 1); return true;
+            case Key.Down: Owner.MoveHighlight(Owner.Highlighted + 1); return true;
+            case Key.PageUp: Owner.MoveHighlight(Owner.Highlighted - Owner.PageSize); return true;
+            case Key.PageDown: Owner.MoveHighlight(Owner.Highlighted + Owner.PageSize); return true;
+            case Key.Home: Owner.MoveHighlight(0); return true;
+            case Key.End: Owner.MoveHighlight(Owner.Options.Count - 1); return true;
+            case Key.Return or Key.KeypadEnter or Key.Space: Owner.PickHighlighted(); return true;
+            case Key.Escape: Owner.Hide(); return true;
+            default: return false;
+        }
     }
 }

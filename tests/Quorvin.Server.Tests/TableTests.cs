@@ -81,6 +81,12 @@ public class TableTests : IAsyncLifetime
 
         await using var rich = await _server.NewClientAsync();
         await _server.FundAsync(rich.UserName, 10_000_000);
+        // The middle area names levels 11 to 15: a level-1 player is told so, whatever his Xu.
+        var low = await rich.AskAsync(Commands.ROOM_NEW, Config(cost: 50000, area: 1));
+        Assert.False(low.Success);
+        Assert.Equal("Bạn phải đạt cấp độ 11 mới vào được khu vực này!", low.Message);
+        await _server.SetLevelAsync(rich.UserName, 11);
+        await _server.SetLevelAsync(poor.UserName, 11);
         var room = await CreateAsync(rich, Config(cost: 50000, area: 1));
         var poorId = (await _server.Handle.Storage.GetAccountByNameAsync(poor.UserName))!.Id;
         Assert.True((await _server.Handle.Storage.BookAsync([new Storage.Movement(Storage.Wallets.Player(poorId), Storage.Wallets.House, 1)], "test")).Ok);

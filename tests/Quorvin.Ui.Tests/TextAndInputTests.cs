@@ -132,6 +132,61 @@ public class InputFieldTests
         return (host, f);
     }
 
+    /// <summary>The shown part of the text fits the text area and holds the caret, wherever the caret goes.</summary>
+    private static void AssertWindow(HeadlessHost host, InputField f)
+    {
+        var text = f.TextComponent!;
+        var width = host.Measurer.MeasureWidth(text.Value, text.FontSize, text.Bold);
+        Assert.True(width <= text.Node.LocalRect.Width, $"'{text.Value}' is {width} wide in {text.Node.LocalRect.Width}");
+        Assert.InRange(f.CaretPosition, f.FirstVisible, f.FirstVisible + text.Value.Length);
+        Assert.Equal(f.DisplayText.Substring(f.FirstVisible, text.Value.Length), text.Value);
+        var caretX = f.Caret!.Position.X;
+        Assert.InRange(caretX, -f.Node.LocalRect.Width / 2, f.Node.LocalRect.Width / 2);
+    }
+
+    public static TheoryData<ContentType, Key[], int> Moves => new()
+    {
+        // after typing 80 characters: keys pressed, where the caret ends
+        { ContentType.Standard, [], 80 },
+        { ContentType.Standard, [Key.Home], 0 },
+        { ContentType.Standard, [Key.Home, Key.End], 80 },
+        { ContentType.Standard, [Key.Home, Key.Right, Key.Right, Key.Right], 3 },
+        { ContentType.Standard, [Key.Left, Key.Left, Key.Backspace, Key.Backspace], 76 },
+        { ContentType.Password, [], 80 },
+        { ContentType.Password, [Key.Home, Key.Delete], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Long_text_scrolls_sideways_with_the_caret_in_view(ContentType type, Key[] keys, int caret)
+    {
+        var (host, f) = Field(type);
+        var typed = string.Concat(Enumerable.Range(0, 80).Select(i => (char)('a' + i % 26)));
+        host.Type("F", typed);
+        AssertWindow(host, f);
+        Assert.True(f.FirstVisible > 0, "the start scrolled out of a field too short for 80 characters");
+        foreach (var k in keys)
+        {
+            host.Input.KeyDown(k);
+            AssertWindow(host, f);
+        }
+        Assert.Equal(caret, f.CaretPosition);
+    }
+
+    [Fact]
+    public void Deleting_text_scrolls_back_so_what_is_left_shows_whole()
+    {
+        var (host, f) = Field();
+        host.Type("F", new string('x', 80));
+        Assert.True(f.FirstVisible > 0);
+        for (var i = 0; i < 60; i++) host.Input.KeyDown(Key.Backspace);
+        Assert.Equal(0, f.FirstVisible);
+        Assert.Equal(new string('x', 20), f.TextComponent!.Value);
+        AssertWindow(host, f);
+        f.Text = "";
+        Assert.Equal(0, f.FirstVisible);
+    }
+
     [Fact]
     public void Typing_vietnamese_edits_at_the_caret_and_backspace_removes_whole_characters()
     {

@@ -4,6 +4,11 @@ namespace Quorvin;
 public static class CharacterRules
 {
     public const int FirstYear = 1945;
+    /// <summary>The age the year list opens at: most new players are young adults, few were born in 1945.</summary>
+    public const int LikelyAge = 25;
+
+    /// <summary>The year the birthday list shows first.</summary>
+    public static int LikelyBirthYear(DateTime today) => Math.Max(FirstYear, today.Year - LikelyAge);
     public const int MinName = 2;
     public const int MaxName = 25;
 

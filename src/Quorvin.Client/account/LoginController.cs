@@ -82,7 +82,8 @@ public sealed class LoginController : ViewController
                 tgRemember.SetIsOnWithoutNotify(true);
                 txtUserName.Text = SaveData.GetData(KeySave.USERNAME_SAVE);
                 txtPassword.Text = SaveData.GetData(KeySave.PASSWORK_SAVE);
-                if (!AppState.Flags.IsLogOut && !AppState.Flags.isDisconnect) Login();
+                // A password forgotten after a change or a recovery leaves the name for the player to complete.
+                if (!AppState.Flags.IsLogOut && !AppState.Flags.isDisconnect && txtPassword.Text.Length > 0) Login();
             }
             else
             {
@@ -200,6 +201,18 @@ public sealed class LoginController : ViewController
             Manager.Loadding(false);
             MessageServices.Toast(string.IsNullOrEmpty(error?.Message) ? HttpApi.MsgWrongLogin : error.Message);
         });
+    }
+
+    /// <summary>
+    /// The password of <paramref name="userName"/> changed (or of whoever is signed in, when null): the old one
+    /// neither stays saved for the next start nor stays typed in the sign-in form.
+    /// </summary>
+    public static void ForgetPassword(ViewManager views, string? userName = null)
+    {
+        bool Same(string? name) => userName is null || string.Equals(name?.Trim(), userName.Trim(), StringComparison.OrdinalIgnoreCase);
+        if (Same(SaveData.GetData(KeySave.USERNAME_SAVE))) SaveData.Save(KeySave.PASSWORK_SAVE, "");
+        if (views.Get<LoginController>(Views.Login) is { } login && Same(login.txtUserName.Text))
+            login.txtPassword.Text = "";
     }
 
     /// <summary>The sign-up checks in order, then the request; success signs in with the new account.</summary>

@@ -85,7 +85,7 @@ public static class LoginView
         var title = Ui.Ui.Label(form, "Title", "Chào mừng trở lại!", 40, Theme.TextColor, HAlign.Center, 680, 60);
         title.Bold = true;
         title.Node.At(0, 270);
-        c.txtUserName = Field(form, "txtUserName", "Tên tài khoản", "♠", 170);
+        c.txtUserName = Field(form, "txtUserName", "Tên tài khoản", "♠", 170, limit: Values.MB_MAX_LENGTH_NAME);
         c.txtPassword = Field(form, "txtPassword", "Mật khẩu", "♥", 60, ContentType.Password);
 
         var remember = Ui.Ui.Toggle(form, "tgRemember", "Ghi nhớ đăng nhập", 360, 60);
@@ -113,7 +113,7 @@ public static class LoginView
         var title = Ui.Ui.Label(form, "Title", "Tạo tài khoản mới", 40, Theme.TextColor, HAlign.Center, 680, 60);
         title.Bold = true;
         title.Node.At(0, 270);
-        c.txtSiginUserName = Field(form, "txtSiginUserName", "Tên tài khoản (6 - 25 ký tự)", "♠", 180);
+        c.txtSiginUserName = Field(form, "txtSiginUserName", "Tên tài khoản (6 - 25 ký tự)", "♠", 180, limit: Values.MB_MAX_LENGTH_NAME);
         c.txtSigninPhone = Field(form, "txtSigninPhone", "Số điện thoại", "♣", 80);
         c.txtSigninPhone.OnValueChanged += _ => c.PhoneEdited();
         c.txtSiginPasswork = Field(form, "txtSiginPasswork", "Mật khẩu", "♥", -20, ContentType.Password);
@@ -127,9 +127,9 @@ public static class LoginView
 
     /// <summary>A form field with an icon bubble on its left.</summary>
     internal static InputField Field(Node form, string name, string placeholder, string icon, float y,
-        ContentType type = ContentType.Standard, float w = 640)
+        ContentType type = ContentType.Standard, float w = 640, int limit = 0)
     {
-        var f = Ui.Ui.Input(form, name, placeholder, w, 84, type);
+        var f = Ui.Ui.Input(form, name, placeholder, w, 84, type, limit);
         f.Node.At(0, y);
         var text = f.Node.Find("Text");
         var ph = f.Node.Find("Placeholder");

@@ -150,6 +150,7 @@ public sealed class PLosePass : ViewController
         {
             Manager.Loadding(false);
             mState = 3;
+            LoginController.ForgetPassword(Manager, fr01_Username.Text);
             Close();
             MessageServices.Toast(MsgChanged);
         }, _ =>

@@ -26,6 +26,7 @@ public sealed class TaoNhanVatController : ViewController
         var last = Math.Max(CharacterRules.FirstYear, Today().Year);
         drNam.AddOptions(Enumerable.Range(CharacterRules.FirstYear, last - CharacterRules.FirstYear + 1)
             .Select(y => y.ToString(CultureInfo.InvariantCulture)));
+        drNam.SetValueWithoutNotify(CharacterRules.LikelyBirthYear(Today()) - CharacterRules.FirstYear);
         FillDays();
     }
 

@@ -11,10 +11,13 @@ public static class HistoryRules
     public const int DescriptionLength = 65;
     public const string MsgFutureSearch = "Thời gian tìm kiếm đang lớn hơn thời gian hiện tại!";
 
-    /// <summary>"dd/MM/yyyy\nHH:mm" of the deal's time.</summary>
-    public static string DateText(DateTime createdOn) =>
-        string.Format("{0}\n{1}", createdOn.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
-            createdOn.ToString("HH:mm", CultureInfo.InvariantCulture));
+    /// <summary>"dd/MM/yyyy\nHH:mm" of the deal's time (sent in UTC), on the player's clock.</summary>
+    public static string DateText(DateTime createdOn, TimeZoneInfo? zone = null)
+    {
+        var local = LocalTime.Of(createdOn, zone);
+        return string.Format("{0}\n{1}", local.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
+            local.ToString("HH:mm", CultureInfo.InvariantCulture));
+    }
 
     /// <summary>The description cut to 65 characters (62 and "..." when longer).</summary>
     public static string ShortDescription(string? description) => Utils.ShortDecreption(description, DescriptionLength);
@@ -55,6 +58,9 @@ public static class HistoryRules
         return DateTime.TryParseExact(text, "M/d/yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
     }
 
-    /// <summary>The day may be searched: it is not later than <paramref name="now"/>.</summary>
-    public static bool CanSearch(DateTime date, DateTime now) => date <= now;
+    /// <summary>
+    /// The day may be searched: it is not later than today on the player's clock. <paramref name="date"/> is a day
+    /// as the player picked it; <paramref name="now"/> any clock reading (UTC, local or without a zone = UTC).
+    /// </summary>
+    public static bool CanSearch(DateTime date, DateTime now, TimeZoneInfo? zone = null) => date.Date <= LocalTime.Of(now, zone).Date;
 }

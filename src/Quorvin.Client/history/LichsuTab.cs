@@ -80,7 +80,7 @@ public sealed class LichsuTab : MBehaviour, IProfileViewTab
             _listening = true;
         }
         Views.Session.Send(Commands.NH_LICHSU_DAU, new C2SHistoryPage { Page = 0, PageSize = HistoryRules.PageSize });
-        FillDates(DeviceNow);
+        FillDates(LocalTime.Of(DeviceNow));
     }
 
     public void Hide() => Node.SetActive(false);

@@ -5,6 +5,9 @@ public static class AreaCoin
 {
     public const int AreaCount = 3;
 
+    /// <summary>Area 1 is open from this level on, as its description says ("Cấp độ: 11 đến 15").</summary>
+    public const int MinLevelArea1 = 11;
+
     /// <summary>Area 2 is open from this level on.</summary>
     public const int MinLevelArea2 = 16;
 
@@ -12,6 +15,7 @@ public static class AreaCoin
     public const long MaxRefusedZenArea2 = 49_999_999;
 
     public const string LevelRefused = "Bạn phải đạt cấp độ 16 mới vào được khu vực này!";
+    public const string MiddleLevelRefused = "Bạn phải đạt cấp độ 11 mới vào được khu vực này!";
     public const string ZenRefused = "Bạn phải có số Xu lớn hơn 50M mới vào được khu vực này!";
 
     private static readonly string[] Names = ["Bình Dân", "Trung Lưu", "Thượng Lưu"];
@@ -64,11 +68,15 @@ public static class AreaCoin
     public static string strConvertCoin(long cost) =>
         cost is >= int.MinValue and <= int.MaxValue && Short.TryGetValue((int)cost, out var s) ? s : Utils.C(cost);
 
-    /// <summary>Why the player may not enter the area, or null when he may. Only area 2 has requirements.</summary>
+    /// <summary>
+    /// Why the player may not enter the area, or null when he may: the level its description names as the lowest
+    /// (area 1 from 11, area 2 from 16), and in area 2 more than 50M Xu. The server holds the same rule.
+    /// </summary>
     public static string? EntryRefusal(int area, Player? player)
     {
-        if (area != 2) return null;
         var lv = player?.Lv ?? 0;
+        if (area == 1) return lv < MinLevelArea1 ? MiddleLevelRefused : null;
+        if (area != 2) return null;
         var zen = player?.Zen ?? 0;
         if (lv < MinLevelArea2) return LevelRefused;
         if (zen <= MaxRefusedZenArea2) return ZenRefused;

@@ -8,7 +8,7 @@ namespace Quorvin.View;
 /// </summary>
 public sealed class LobbyController : ViewController
 {
-    public const string WelcomeFormat = "Chào mừng tài khoản {0} đến với cổng game Tavoria";
+    public const string WelcomeFormat = "Chào mừng tài khoản {0} đến với cổng game Quorvin";
     public const string MsgComingSoon = "Tính năng đang được hoàn thiện!";
     public const int ClearCommand = -1000;
     public const string WelcomeTimer = "LOBBY_WELCOME";

@@ -14,6 +14,8 @@ public sealed class RoomListModel
     /// <summary>A received list shorter than this is padded with placeholders up to it.</summary>
     public const int MinCells = 15;
 
+    private int _area;
+
     public List<Room?> RoomGet { get; } = new();
     public List<Room?> RoomSearch { get; } = new();
     public bool isSearch { get; private set; }
@@ -47,9 +49,15 @@ public sealed class RoomListModel
     /// <summary>A fresh room list of the area: replaces the tables and pads them with placeholders.</summary>
     public void SetRooms(IEnumerable<Room?>? rooms, int area)
     {
+        _area = area;
         RoomGet.Clear();
         if (rooms is not null) RoomGet.AddRange(rooms);
-        while (RoomGet.Count < MinCells) RoomGet.Add(Placeholder(area));
+        Pad(RoomGet);
+    }
+
+    private void Pad(List<Room?> list)
+    {
+        while (list.Count < MinCells) list.Add(Placeholder(_area));
     }
 
     /// <summary>A table appeared: it goes to the end of the area's list, never into a search result.</summary>
@@ -57,12 +65,14 @@ public sealed class RoomListModel
 
     /// <summary>
     /// A table disappeared. It leaves both lists, so that clearing a search does not bring back a table that
-    /// no longer exists. Returns whether the shown list changed.
+    /// no longer exists; the area's list is padded again to fifteen cells, so the grid keeps no hole where it was.
+    /// Returns whether the shown list changed.
     /// </summary>
     public bool Remove(string? id)
     {
         var shown = RemoveFirst(Shown, id);
         if (isSearch) RemoveFirst(RoomGet, id);
+        Pad(RoomGet);
         return shown;
     }
 

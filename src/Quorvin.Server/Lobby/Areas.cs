@@ -12,6 +12,8 @@ public static class Areas
         [10000000, 15000000, 20000000],
     ];
 
+    /// <summary>The middle area is open from this level on, as its description says ("Cấp độ: 11 đến 15").</summary>
+    public const int MiddleAreaLevel = 11;
     public const int HighAreaLevel = 16;
     public const long HighAreaCoins = 50_000_000;
 
@@ -24,6 +26,7 @@ public static class Areas
     /// <summary>The refusal text for entering <paramref name="area"/>, or null.</summary>
     public static string? EntryRefusal(int area, int lv, long zen)
     {
+        if (area == 1) return lv < MiddleAreaLevel ? "Bạn phải đạt cấp độ 11 mới vào được khu vực này!" : null;
         if (area != 2) return null;
         if (lv < HighAreaLevel) return "Bạn phải đạt cấp độ 16 mới vào được khu vực này!";
         if (zen < HighAreaCoins) return "Bạn phải có số Xu lớn hơn 50M mới vào được khu vực này!";

@@ -24,6 +24,8 @@ public sealed class CharacterCreationTests : IDisposable
         Assert.Equal(12, c.drThang.Options.Count);
         Assert.Equal("1945", c.drNam.Options[0]);
         Assert.Equal(DateTime.Now.Year.ToString(), c.drNam.Options[^1]);
+        // The year opens at a likely age, not at 1945 at the far end of eighty years.
+        Assert.Equal((DateTime.Now.Year - CharacterRules.LikelyAge).ToString(), c.drNam.SelectedText);
         Assert.Equal(31, c.drNgay.Options.Count);
         c.drNam.Value = 2000 - 1945;
         c.drThang.Value = 1;
@@ -50,7 +52,7 @@ public sealed class CharacterCreationTests : IDisposable
         c.ipDisplayName.Text = "Tuấn Anh";
         c.tgtNu!.IsOn = true;
         c.SendData();
-        Assert.Equal("""{"DisplayName":"Tuấn Anh","BirthDay":"1/1/1945","Sex":1}""",
+        Assert.Equal("{\"DisplayName\":\"Tuấn Anh\",\"BirthDay\":\"1/1/" + (DateTime.Now.Year - CharacterRules.LikelyAge) + "\",\"Sex\":1}",
             Utils.ToJson(F.SentOf(Commands.CHARATER_CREATE).Single().Data));
         Assert.True(F.Views.loadding.Node.ActiveSelf);
     }
@@ -182,10 +184,38 @@ public sealed class RecoveryTests : IDisposable
         Assert.Equal(2, p.mState);
     }
 
-    private PLosePass ToNewPassword()
+    public static TheoryData<string, bool> RecoveredAccounts => new()
+    {
+        // the account recovered, whether the saved and typed password of "alice01" is forgotten
+        { "alice01", true },
+        { "ALICE01", true },
+        { "bob_the_1", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecoveredAccounts))]
+    public void A_recovered_password_replaces_the_old_one_in_the_sign_in_form(string recovered, bool forgotten)
+    {
+        SaveData.Save(KeySave.USERNAME_SAVE, "alice01");
+        SaveData.Save(KeySave.PASSWORK_SAVE, "oldpass1");
+        F.Login.txtUserName.Text = "alice01";
+        F.Login.txtPassword.Text = "oldpass1";
+        var p = ToNewPassword(recovered);
+        p.fr03_Pass.Text = "abc124";
+        p.fr03_RePass.Text = "abc124";
+        p.OnEnter();
+        F.Api.To(AccountPaths.ResetPassword).Single().Ok(null);
+        Assert.Equal(Quorvin.Views.Login, F.Top);
+        var left = forgotten ? "" : "oldpass1";
+        Assert.Equal(left, F.Login.txtPassword.Text);
+        Assert.Equal(left, SaveData.GetData(KeySave.PASSWORK_SAVE));
+        Assert.Equal("alice01", F.Login.txtUserName.Text);
+    }
+
+    private PLosePass ToNewPassword(string user = "alice01")
     {
         var p = Open();
-        p.fr01_Username.Text = "alice01";
+        p.fr01_Username.Text = user;
         p.OnEnter();
         F.Api.Calls[^1].Ok(null);
         p.fr02_Code.Text = "1";

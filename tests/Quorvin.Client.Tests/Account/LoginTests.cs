@@ -142,7 +142,6 @@ public sealed class LoginTests : IDisposable
         { "1phạmvăn", "0912345678", "abc123", "abc123", Nofication.MB_DK_2 },  // the Vietnamese letter is found first
         { "1player01", "0912345678", "abc123", "abc123", Nofication.MB_DK_3 },
         { "abcde", "0912345678", "abc123", "abc123", Nofication.MB_DK_5 },
-        { "abcdefghijklmnopqrstuvwxyz", "0912345678", "abc123", "abc123", Nofication.MB_DK_5 },
         { "player01", "0912345678", "abc12", "abc12", Nofication.MB_DK_13 },
         { "player01", "0912345678", "123456", "123456", Nofication.MB_DK_10 },
         { "player01", "0912345678", "abc 123", "abc 123", Nofication.MB_DK_19 },
@@ -164,6 +163,19 @@ public sealed class LoginTests : IDisposable
         l.Sigin();
         Assert.Equal(toast, F.LastToast);
         Assert.Empty(F.Api.Calls);
+    }
+
+    [Fact]
+    public void UserNameFieldsTakeNoMoreThanTheTwentyFiveCharactersTheySay()
+    {
+        var l = F.Login;
+        l.txtUserName.Text = "abcdefghijklmnopqrstuvwxyz";
+        Assert.Equal("abcdefghijklmnopqrstuvwxy", l.txtUserName.Text);
+        l.OnChangeState(false);
+        F.Host.Step();
+        F.Host.Type(l.txtSiginUserName.Node.Path.TrimStart('/'), new string('q', 40));
+        Assert.Equal(Values.MB_MAX_LENGTH_NAME, l.txtSiginUserName.Text.Length);
+        Assert.Contains("6 - 25", l.txtSiginUserName.Placeholder!.Value);
     }
 
     [Theory]

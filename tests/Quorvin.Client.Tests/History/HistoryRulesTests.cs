@@ -40,7 +40,7 @@ public sealed class HistoryRulesTests
         g.BeforePlay["alice"] = new MbGame { UserName = "alice", Details = new Player { Zen = 100_000 } };
         g.GameResults["alice"] = new MbResult { TotalCoin = -2_500 };
         g.GameResults["bob"] = new MbResult { TotalCoin = 2_500 };
-        Assert.Equal("07/03/2026\n09:05", HistoryRules.DateText(g.CreatedOn));
+        Assert.Equal("07/03/2026\n09:05", HistoryRules.DateText(g.CreatedOn, TimeZoneInfo.Utc));
         Assert.Equal("-2,500", HistoryRules.ResultText(g, "alice"));
         Assert.Equal("+97,500", HistoryRules.BalanceText(g, "alice"));
     }
@@ -84,7 +84,46 @@ public sealed class HistoryRulesTests
         var date = HistoryRules.SearchDate(day, month, year);
         Assert.NotNull(date);
         Assert.Equal(TimeSpan.Zero, date!.Value.TimeOfDay);
-        Assert.Equal(allowed, HistoryRules.CanSearch(date.Value, now));
+        Assert.Equal(allowed, HistoryRules.CanSearch(date.Value, now, TimeZoneInfo.Utc));
+    }
+
+    private static readonly TimeZoneInfo Vietnam = TimeZoneInfo.CreateCustomTimeZone("UTC+7", TimeSpan.FromHours(7), "UTC+7", "UTC+7");
+    private static readonly TimeZoneInfo Brazil = TimeZoneInfo.CreateCustomTimeZone("UTC-3", TimeSpan.FromHours(-3), "UTC-3", "UTC-3");
+
+    public static TheoryData<TimeZoneInfo, DateTime, string, string> Times => new()
+    {
+        // zone, the server's time (UTC), history row text, mail row text
+        { Vietnam, new DateTime(2026, 3, 6, 20, 5, 0, DateTimeKind.Utc), "07/03/2026\n03:05", "07/03/2026\n03:05:00" },
+        { Vietnam, new DateTime(2026, 3, 7, 9, 5, 0), "07/03/2026\n16:05", "07/03/2026\n04:05:00" },   // no zone = UTC
+        { Brazil, new DateTime(2026, 3, 7, 1, 0, 0, DateTimeKind.Utc), "06/03/2026\n22:00", "06/03/2026\n10:00:00" },
+        { TimeZoneInfo.Utc, new DateTime(2026, 3, 7, 9, 5, 0, DateTimeKind.Utc), "07/03/2026\n09:05", "07/03/2026\n09:05:00" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Times))]
+    public void History_and_mail_rows_show_the_server_time_on_the_player_clock(TimeZoneInfo zone, DateTime sent, string history, string mail)
+    {
+        Assert.Equal(history, HistoryRules.DateText(sent, zone));
+        Assert.Equal(mail, MailRules.DateText(sent, zone));
+    }
+
+    public static TheoryData<TimeZoneInfo, DateTime, int, bool> TodayChecks => new()
+    {
+        // zone, the clock now (UTC), day of March 2026 searched, allowed
+        { Vietnam, new DateTime(2026, 3, 6, 17, 30, 0, DateTimeKind.Utc), 7, true },    // 00:30 on the 7th in Vietnam
+        { Vietnam, new DateTime(2026, 3, 6, 23, 59, 0, DateTimeKind.Utc), 7, true },    // 06:59
+        { Vietnam, new DateTime(2026, 3, 6, 23, 59, 0, DateTimeKind.Utc), 8, false },
+        { Vietnam, new DateTime(2026, 3, 6, 16, 59, 0, DateTimeKind.Utc), 7, false },   // still the 6th there
+        { Brazil, new DateTime(2026, 3, 7, 2, 0, 0, DateTimeKind.Utc), 7, false },      // 23:00 on the 6th
+        { Brazil, new DateTime(2026, 3, 7, 2, 0, 0, DateTimeKind.Utc), 6, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TodayChecks))]
+    public void Today_is_the_player_day_not_the_server_day(TimeZoneInfo zone, DateTime now, int day, bool allowed)
+    {
+        var date = HistoryRules.SearchDate(day, 3, 2026)!.Value;
+        Assert.Equal(allowed, HistoryRules.CanSearch(date, now, zone));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class LobbyTests : IDisposable
         F.SignInToLobby(new Player { UserName = user, DisplayName = display, FreeChargingCount = 2 });
         Assert.Equal(opens ? Quorvin.Views.TaoNhanVat : Quorvin.Views.Lobby, F.Top);
         Assert.Equal("2", Lobby.txtFreeCoin.Value);
-        Assert.Equal($"Chào mừng tài khoản {display} đến với cổng game Tavoria", Lobby.txtTicker.Value);
+        Assert.Equal($"Chào mừng tài khoản {display} đến với cổng game Quorvin", Lobby.txtTicker.Value);
     }
 
     [Fact]
@@ -136,6 +136,23 @@ public sealed class AreaTests : IDisposable
         Assert.Equal(asks, F.SentOf(Events.ROOMS).Count);
         Assert.True(Area.areaToggles[0].IsOn);
         Assert.False(Area.areaToggles[2].IsOn);
+    }
+
+    [Theory]
+    [InlineData(2, AreaCoin.MiddleLevelRefused)]
+    [InlineData(11, null)]
+    public void MiddleAreaEntryFollowsItsShownLevels(int lv, string? refusal)
+    {
+        EnterArea(5_000_000, lv);
+        var asks = F.SentOf(Events.ROOMS).Count;
+        Area.SelectArea(1);
+        Assert.Equal(refusal is null ? 1 : 0, Area.area);
+        Assert.Equal(refusal is null ? asks + 1 : asks, F.SentOf(Events.ROOMS).Count);
+        if (refusal is not null)
+        {
+            Assert.Equal(refusal, F.LastToast);
+            Assert.True(Area.areaToggles[0].IsOn);
+        }
     }
 
     [Fact]

@@ -93,7 +93,25 @@ public class RoomListModelTests
         var m = new RoomListModel();
         m.SetRooms(Rooms(3), 0);
         Assert.True(m.Remove("New"));
-        Assert.Equal(14, m.mListItemTotalCount);
         Assert.Equal("3", m.Shown[2]!.Id);
+    }
+
+    [Theory]
+    [InlineData(1, 15)]    // the player's own table was the only one: three full rows of placeholders remain
+    [InlineData(15, 15)]
+    [InlineData(16, 15)]
+    [InlineData(17, 16)]
+    public void A_table_leaving_the_grid_leaves_no_hole(int tables, int cells)
+    {
+        var m = new RoomListModel();
+        m.SetRooms(Rooms(tables), 2);
+        Assert.True(m.Remove("1"));
+        Assert.Equal(cells, m.mListItemTotalCount);
+        Assert.All(m.Shown, r => Assert.NotNull(r));
+        Assert.DoesNotContain(m.Shown, r => r!.Id == "1");
+        for (var row = 0; row < 3; row++)
+            for (var cell = 0; cell < RoomListModel.mItemCountPerRow; cell++)
+                Assert.NotNull(m.At(row, cell));
+        Assert.All(m.Shown.Where(RoomListModel.IsPlaceholder), p => Assert.Equal(2, p!.Config.Area));
     }
 }

@@ -11,11 +11,22 @@ public class AreaAndRoomRulesTests
     public void Area2EntryTestsLevelThenXu(int lv, long zen, string? refusal) =>
         Assert.Equal(refusal, AreaCoin.EntryRefusal(2, new Player { Lv = lv, Zen = zen }));
 
+    [Fact]
+    public void TheLowestAreaHasNoRequirement() =>
+        Assert.Null(AreaCoin.EntryRefusal(0, new Player { Lv = 1, Zen = 0 }));
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void LowerAreasHaveNoRequirement(int area) =>
-        Assert.Null(AreaCoin.EntryRefusal(area, new Player { Lv = 1, Zen = 0 }));
+    [InlineData(1, 0L, AreaCoin.MiddleLevelRefused)]
+    [InlineData(2, 900_000_000L, AreaCoin.MiddleLevelRefused)]
+    [InlineData(10, 900_000_000L, AreaCoin.MiddleLevelRefused)]
+    [InlineData(11, 0L, null)]         // the money rules are the table's, not the area's
+    [InlineData(15, 1_000_000L, null)]
+    [InlineData(40, 1_000_000L, null)]
+    public void MiddleAreaOpensAtTheLevelItsDescriptionNames(int lv, long zen, string? refusal)
+    {
+        Assert.Contains("Cấp độ: 11", AreaCoin.Description(1));
+        Assert.Equal(refusal, AreaCoin.EntryRefusal(1, new Player { Lv = lv, Zen = zen }));
+    }
 
     [Fact]
     public void MiddleAreaSkipsHalfAMillion()

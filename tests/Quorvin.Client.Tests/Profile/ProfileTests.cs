@@ -231,6 +231,19 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Fact]
+    public void After_an_accepted_change_the_old_password_is_neither_typed_nor_saved()
+    {
+        OpenProfile();
+        Assert.Equal("secret99", SaveData.GetData(KeySave.PASSWORK_SAVE));
+        Profile.ChangeP();
+        F.Push(Commands.PLAYER_CHANGE_PASSS, null, message: "Đổi mật khẩu thành công, vui lòng đăng nhập lại!");
+        Assert.Equal(Quorvin.Views.Login, F.Top);
+        Assert.Equal("alice01", F.Login.txtUserName.Text);
+        Assert.Equal("", F.Login.txtPassword.Text);
+        Assert.Equal("", SaveData.GetData(KeySave.PASSWORK_SAVE));
+    }
+
+    [Fact]
     public void Tab_walks_the_password_inputs_and_cancel_gives_the_backdrop_back()
     {
         OpenProfile();

@@ -97,6 +97,13 @@ public sealed class TestServer : IAsyncDisposable
         Assert.True(r.Ok);
     }
 
+    public async Task SetLevelAsync(string user, int level)
+    {
+        var a = (await Handle.Storage.GetAccountByNameAsync(user))!;
+        a.Lv = level;
+        await Handle.Storage.UpdateAccountAsync(a);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

@@ -167,6 +167,7 @@ public sealed class ProfileController : ViewController
         {
             CancelChangePass();
             changePassGrop?.ClearInput();
+            LoginController.ForgetPassword(Manager);
             LogOut();
         }
         if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);

@@ -167,8 +167,7 @@ public sealed class MailScrollItem : Component
         Index = index;
         txtDes.Value = MailRules.SortCharater(mail.Des);
         btnEnvelope.Interactable = mail.Status == MailStatus.Unread;
-        txtDate.Value = mail.CreatedAt.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture) + "\n"
-                        + mail.CreatedAt.ToString("hh:mm:ss", CultureInfo.InvariantCulture);
+        txtDate.Value = MailRules.DateText(mail.CreatedAt);
         tgDelete.SetIsOnWithoutNotify(mail.isSellectDeleteMail);
         Background.Sprite = mail.isSellect ? BackgroundOn : BackgroundOff;
         _bg.Color = mail.isSellect ? Color.Hex(0x3A4A7AFF) : Theme.SurfaceAlt;

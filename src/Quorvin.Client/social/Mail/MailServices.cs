@@ -6,6 +6,14 @@ namespace Quorvin;
 /// <summary>Texts and small rules of the mail screen.</summary>
 public static class MailRules
 {
+    /// <summary>A row's date, "dd/MM/yyyy", a line break and "hh:mm:ss", of the mail's time (sent in UTC) on the player's clock.</summary>
+    public static string DateText(DateTime createdAt, TimeZoneInfo? zone = null)
+    {
+        var local = LocalTime.Of(createdAt, zone);
+        return local.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture) + "\n"
+               + local.ToString("hh:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public const string RewardPrefix = "Bạn nhận được: ";
     public const string RewardSuffix = " Xu";
 
