@@ -64,6 +64,23 @@ public sealed class TableTimingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_players_own_record_follows_the_pot_payment_and_the_pot_paid_back_when_the_table_closes()
+    {
+        await using var a = await _server.NewClientAsync();
+        Assert.True((await a.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000, RaisingChick = true })).Success);
+        for (var i = 0; i < 3; i++) await a.WaitForAsync(Commands.ROOM_JOIN);
+        await a.SendAsync(Commands.ROOM_PLAY);
+        Assert.NotNull(await a.WaitForAsync(Commands.PLAYER, m => m.To<Player>()!.Zen == 995_000));
+
+        // Leaving mid-round: the round ends without him, the table closes and pays the pot back.
+        await a.SendAsync(Commands.ROOM_LEAVE);
+        await WaitUntilAsync(() => _server.Handle.Lobby.Tables.Count == 0);
+        var id = (await _server.Handle.Storage.GetAccountByNameAsync(a.UserName))!.Id;
+        var stored = await _server.Handle.Storage.GetBalanceAsync(Quorvin.Server.Storage.Wallets.Player(id));
+        Assert.NotNull(await a.WaitForAsync(Commands.PLAYER, m => m.To<Player>()!.Zen == stored, seconds: 5));
+    }
+
+    [Fact]
     public async Task An_owner_who_never_starts_is_taken_out_and_the_next_player_owns_the_table()
     {
         await using var a = await _server.NewClientAsync();

@@ -424,7 +424,8 @@ public sealed partial class MbController : ViewController
     /// <summary>A guest who opens a waiting table sees what is left of the owner's start wait.</summary>
     public void InitTimeToCountDownForGuest()
     {
-        if (Room.State != 0 || IsMember() || SeatedCount < 2) return;
+        // Nobody seated owns the table (its last player stood up to watch): nobody is waited for.
+        if (Room.State != 0 || IsMember() || SeatedCount < 2 || IdxView(Room.Owner) < 0) return;
         var end = Room.TimeToCountDown.AddSeconds(StartWaitSeconds);
         var now = DeviceNow;
         if (end <= now) return;

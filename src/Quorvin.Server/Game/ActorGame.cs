@@ -162,7 +162,9 @@ public sealed class ActorGame : ITableGame, ITableHost
     /// <summary>Reads the account again and pushes the new record to him (PLAYER) and to the table.</summary>
     public void PlayerChanged(string userName)
     {
-        if (!_closing) _actor.PlayerChanged(userName);
+        // A closing table pays back the pot to people who may have left it already: their sessions still hear it.
+        if (_closing) _actor.PushOwnRecord(userName);
+        else _actor.PlayerChanged(userName);
     }
 
     public void PutOut(string userName, string message) => _actor.Kick(userName, message);

@@ -416,12 +416,33 @@ public sealed partial class TableActor
         Changed();
     }
 
+    /// <summary>Sends the player, wherever he is now, his record as stored (a booking of a table that is closing).</summary>
+    internal void PushOwnRecord(string userName)
+    {
+        if (_lobby.Hub.Find(userName) is not { } s) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (await _store.GetAccountByIdAsync(s.AccountId) is not { } a) return;
+                s.Account = a;
+                s.Send(Commands.PLAYER, PlayerView.Own(a));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "Table {Id}: record of {User} not pushed", Id, userName);
+            }
+        });
+    }
+
     /// <summary>Reads the balances of the people at the table again (after a booking) and pushes the new records.</summary>
     public async Task RefreshAccountsAsync(IEnumerable<string> userNames)
     {
         foreach (var name in userNames.ToList())
         {
-            if (AccountIdOf(name) is not { } id) continue;
+            // Someone who left the table meanwhile (a refund of a round he walked out of) still hears it.
+            var session = _links.TryGetValue(name, out var linked) && linked is not null ? linked : _lobby.Hub.Find(name);
+            if ((AccountIdOf(name) ?? session?.AccountId) is not { } id) continue;
             var a = await _store.GetAccountByIdAsync(id);
             if (a is null) continue;
             var m = Room.FindMember(name) ?? Guest(name);
@@ -431,10 +452,10 @@ public sealed partial class TableActor
                 m.Details = PlayerView.From(a);
                 m.Details.Score = score;
             }
-            if (_links.TryGetValue(name, out var s) && s is not null)
+            if (session is not null && session.AccountId == a.Id)
             {
-                s.Account = a;
-                s.Send(Commands.PLAYER, PlayerView.Own(a));
+                session.Account = a;
+                session.Send(Commands.PLAYER, PlayerView.Own(a));
             }
             if (m is not null) SendAllExcept(name, Commands.ROOM_UPDATE_OTHER_INFO, m.Details);
         }

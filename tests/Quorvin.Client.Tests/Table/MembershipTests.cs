@@ -477,6 +477,7 @@ public class LeaveTests
         // The server keeps the bots and the table has no owner while its only player watches.
         var watched = Make("me", 10_000, ("bot1", 1), ("bot2", 2), ("bot3", 3)).Guest("me");
         watched.Owner = null;
+        watched.TimeToCountDown = f.Host.Clock.Now.AddSeconds(-10);   // the owner's wait the server last started
         f.Feed(Commands.ROOM_TO_GUEST, watched);
         Assert.False(t.IsMember());
         Assert.Equal(3, t.Room.Members.Count(m => m is not null));
