@@ -42,18 +42,23 @@ public static class QuorvinServer
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        var limits = ConnectionLimits.For(options, ConnectionLimits.ReadFileLimit());
         builder.WebHost.ConfigureKestrel(k =>
         {
             var address = options.ListenOnAllInterfaces ? IPAddress.Any : IPAddress.Loopback;
             k.Listen(address, port);
             k.Listen(address, apiPort);
             k.Limits.MaxRequestBodySize = 64 * 1024;
+            // Past this Kestrel closes new connections at once instead of running the process out of files.
+            k.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = limits.MaxConnections;
             k.AddServerHeader = false;
         });
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<BoundPorts>();
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(limits);
         // With metrics on, every store call is timed; the handle still owns (and disposes) the store itself.
         builder.Services.AddSingleton(sp => options.Metrics ? MeteredStorage.Wrap(storage, sp.GetRequiredService<ServerMetrics>()) : storage);
         builder.Services.AddSingleton<IRecoverySender>(sp =>

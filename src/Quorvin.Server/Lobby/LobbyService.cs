@@ -310,7 +310,8 @@ public sealed class LobbyService
             if (msg.Command != Commands.ROOM_LEAVE) s.Send(msg.Command, null, false, TableTexts.NotAtTable);
             return Task.CompletedTask;
         }
-        table.Post(() => table.Handle(s, msg));
+        if (!table.TryPostCommand(() => table.Handle(s, msg)))
+            s.Send(msg.Command, null, false, Accounts.AccountTexts.Busy);
         return Task.CompletedTask;
     }
 
