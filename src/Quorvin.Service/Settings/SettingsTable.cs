@@ -48,6 +48,8 @@ public static class SettingsTable
             (s, v) => s.Server.MaxSessions = Count(v, 1)) { ValueName = "N" },
         new("min-worker-threads", SettingKind.Value, "Thread pool minimum of worker threads raised to this at start (0 leaves it)",
             (s, v) => s.Server.MinWorkerThreads = Count(v, 0) is var n && n > 0 ? n : null) { ValueName = "N", Default = "200" },
+        new("sign-ups-per-address", SettingKind.Value, "Sign-ups one address may make per hour",
+            (s, v) => s.Server.SignUpsPerAddress = Count(v)) { ValueName = "N", Default = "10" },
         new("allowed-origin", SettingKind.List, "A web origin that may open the session, besides loopback pages (repeatable)",
             (s, v) => s.Server.AllowedOrigins.Add(Origin(v))) { ValueName = "SCHEME://HOST[:PORT]" },
         new("drain-seconds", SettingKind.Value, "On SIGTERM, how long running rounds may finish before they are dropped with refunds",
@@ -82,7 +84,7 @@ public static class SettingsTable
             ? n
             : throw new SettingException("takes a whole number of at least 1000");
 
-    private static int Count(string v, int least) =>
+    private static int Count(string v, int least = 1) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
             ? n
             : throw new SettingException($"takes a whole number of at least {least}");
