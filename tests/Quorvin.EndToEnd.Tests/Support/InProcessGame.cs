@@ -5,16 +5,10 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Support;
 
-/// <summary>Tests that host the server and drive a client share the process-wide client singletons: one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InProcessCollection
-{
-    public const string Name = "In-process server and client";
-}
-
 /// <summary>
 /// The reference server on free loopback ports (in memory, quick password hashing, no bots unless asked) and one
-/// headless client wired exactly as the window wires it, talking to it over real sockets.
+/// headless client wired exactly as the window wires it, talking to it over real sockets. The client lives in a
+/// scope of its own, so these tests run in parallel.
 /// </summary>
 public sealed class InProcessGame : IAsyncDisposable
 {
