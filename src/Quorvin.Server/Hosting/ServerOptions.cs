@@ -24,6 +24,12 @@ public sealed class ServerOptions
     /// </summary>
     public string NodeName { get; set; } = "local";
 
+    /// <summary>
+    /// When set (with <see cref="PostgresConnectionString"/>), this process is one node of an Orleans cluster whose
+    /// membership lives in that database; <see cref="NodeName"/> then becomes the node's silo endpoint.
+    /// </summary>
+    public Cluster.ClusterSettings? Cluster { get; set; }
+
     /// <summary>WebSocket "/ws" and the account service. 0 = any free port.</summary>
     public int Port { get; set; } = 5555;
 

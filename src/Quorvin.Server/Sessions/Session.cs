@@ -33,6 +33,9 @@ public sealed class Session
     public string UserName { get; }
     public string? Address { get; }
 
+    /// <summary>When the connection was accepted: of two sessions of one account, the older one gives way.</summary>
+    public DateTime OpenedAt { get; } = DateTime.UtcNow;
+
     /// <summary>The account as last read from the store; replaced whole, never changed in place.</summary>
     public volatile AccountRow Account;
 

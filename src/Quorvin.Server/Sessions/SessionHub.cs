@@ -79,6 +79,9 @@ public sealed class SessionHub
         if (_byAccount.TryGetValue(accountId, out var old)) EndAsOtherDevice(old);
     }
 
+    /// <summary>The account signed in on another node: its session here ends as for a second device.</summary>
+    public void EndSignedInElsewhere(long accountId) => ReplaceSession(accountId);
+
     private static void EndAsOtherDevice(Session s)
     {
         s.Send(Commands.LOGIN_OTHER_DEVICE, null, true, "Tài khoản đã đăng nhập trên thiết bị khác !");

@@ -18,6 +18,14 @@ public static class SettingsTable
             (s, v) => { if (Flag(v)) s.Server.DataDir = null; }),
         new("postgres", SettingKind.Value, "Keep the data in this PostgreSQL database instead of the SQLite store (Npgsql connection string)",
             (s, v) => s.Server.PostgresConnectionString = ConnectionString(v)) { ValueName = "CONNECTION STRING", Secret = true },
+        new("cluster", SettingKind.Flag, "Run as one node of an Orleans cluster whose membership lives in the --postgres database",
+            (s, v) => s.Server.Cluster = Flag(v) ? s.ClusterNode : null),
+        new("silo-port", SettingKind.Value, "Cluster node: port the nodes talk to each other on",
+            (s, v) => s.ClusterNode.SiloPort = Port(v)) { ValueName = "PORT", Default = "11111" },
+        new("gateway-port", SettingKind.Value, "Cluster node: port of the Orleans gateway",
+            (s, v) => s.ClusterNode.GatewayPort = Port(v)) { ValueName = "PORT", Default = "30000" },
+        new("cluster-address", SettingKind.Value, "Cluster node: the address the other nodes reach this one at",
+            (s, v) => s.ClusterNode.Address = Address(v)) { ValueName = "IP", Default = "127.0.0.1" },
         new("port", SettingKind.Value, "Port of the WebSocket session and the account service",
             (s, v) => s.Server.Port = Port(v)) { ValueName = "PORT", Default = "5555" },
         new("api-port", SettingKind.Value, "Port of the HTTP API, /healthz, /readyz and /metrics",
@@ -89,6 +97,9 @@ public static class SettingsTable
         System.Enum.TryParse<T>(v, ignoreCase: true, out var e) && System.Enum.IsDefined(e) && !int.TryParse(v, out _)
             ? e
             : throw new SettingException("takes one of " + string.Join(", ", System.Enum.GetNames<T>()).ToLowerInvariant());
+
+    private static System.Net.IPAddress Address(string v) =>
+        System.Net.IPAddress.TryParse(v, out var a) ? a : throw new SettingException("takes an IP address");
 
     private static string ConnectionString(string v)
     {
