@@ -75,6 +75,7 @@ public sealed class LoadRun
             await ForAllAsync(_sessions, _concurrency, async i => tokens[i] = await SignInAsync(http, Name(i), password), stop);
             signInsPerSecond = _sessions / sw.Elapsed.TotalSeconds;
             Console.WriteLine($"signed in {tokens.Count(t => t is not null)} of {_sessions} in {sw.Elapsed.TotalSeconds:F1} s: {signInsPerSecond:F0}/s");
+            foreach (var (why, n) in _signInRefusals) Console.WriteLine($"  refused {n} times: {why}");
         }
 
         var sessions = new LoadSession?[_sessions];
@@ -182,18 +183,37 @@ public sealed class LoadRun
         lock (failures) failures[why] = failures.GetValueOrDefault(why) + 1;
     }
 
+    /// <summary>Signs up; tried again while the server says it is busy (its hashing queue is full).</summary>
     private async Task SignUpAsync(HttpClient http, string user, string password)
     {
-        using var r = await http.PostAsJsonAsync(new Uri(new Uri(_api), "/api/account/signup"),
-            new { Data = new { UserName = user, Password = password, Mobile = "0912345678" } });
+        for (int attempt = 0; attempt <= 10; attempt++)
+        {
+            using var r = await http.PostAsJsonAsync(new Uri(new Uri(_api), "/api/account/signup"),
+                new { Data = new { UserName = user, Password = password, Mobile = "0912345678" } });
+            var reply = ResponseMsg.Parse(await r.Content.ReadAsStringAsync());
+            if (reply.Success || reply.Message != Busy) return;
+            await Task.Delay(100 * (attempt + 1));
+        }
     }
 
+    // The server's own text when its hashing queue is full.
+    private const string Busy = "Máy chủ đang bận, vui lòng thử lại sau";
+
+    private readonly Dictionary<string, int> _signInRefusals = new();
+
+    /// <summary>Signs in; a refusal (the server's hashing queue full, say) is tried again a few times, as a player would.</summary>
     private async Task<string?> SignInAsync(HttpClient http, string user, string password)
     {
-        using var r = await http.PostAsJsonAsync(new Uri(new Uri(_account), "/api/account/signin"),
-            new { Data = new { UserName = user, Password = password } });
-        var reply = ResponseMsg.Parse(await r.Content.ReadAsStringAsync());
-        return reply.Success ? reply.DataText() : null;
+        for (int attempt = 0; ; attempt++)
+        {
+            using var r = await http.PostAsJsonAsync(new Uri(new Uri(_account), "/api/account/signin"),
+                new { Data = new { UserName = user, Password = password } });
+            var reply = ResponseMsg.Parse(await r.Content.ReadAsStringAsync());
+            if (reply.Success) return reply.DataText();
+            Fail(_signInRefusals, reply.Message ?? "(no message)");
+            if (attempt == 10) return null;
+            await Task.Delay(100 * (attempt + 1));
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> for 0..n-1 with at most <paramref name="width"/> at once.</summary>

@@ -19,6 +19,8 @@ public static class ServeMode
             TimeScale = a.Double("time-scale", 1),
             PasswordIterations = a.Int("password-iterations", 1000),
             SignInFailureLimit = int.MaxValue,
+            SignUpsPerAddress = int.MaxValue,
+            MaxSessions = a.Text("max-sessions") is { } cap ? int.Parse(cap, System.Globalization.CultureInfo.InvariantCulture) : null,
         };
         if (a.Flag("no-bots")) options.BotDelay = null;
         var level = Enum.Parse<LogLevel>(a.Text("log-level", "Warning"), ignoreCase: true);

@@ -10,7 +10,7 @@ namespace Quorvin.Server.Friends;
 /// exist. Every read-then-write runs in one transaction, so two players answering each other at once still end up
 /// with one consistent relation.
 /// </summary>
-public sealed class FriendService(SessionHub hub, IGameStorage store)
+public sealed class FriendService(SessionHub hub, IGameStorage store, Delivery delivery)
 {
     public const string MsgNoPlayer = "Không tìm thấy người chơi";
     public const string MsgSelf = "Bạn không thể kết bạn với chính mình!";
@@ -200,8 +200,8 @@ public sealed class FriendService(SessionHub hub, IGameStorage store)
 
         s.Send(Commands.FRIEND_ADD_MESSAGE, null, ok, text);
         // The other side hears of a request or an acceptance on its announcement line when it is online.
-        if (ok && tell is not null && hub.Find(other) is { } peer)
-            peer.Send(Commands.NOFICATION_ALL, (s.Account.DisplayName ?? s.UserName) + tell);
+        if (ok && tell is not null)
+            await delivery.SendAsync(other, Commands.NOFICATION_ALL, (s.Account.DisplayName ?? s.UserName) + tell);
     }
 
     private static void Refuse(Session s, string text) => s.Send(Commands.FRIEND_ADD_MESSAGE, null, false, text);

@@ -24,11 +24,18 @@ public static class QuorvinServer
     public static async Task<ServerHandle> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null,
         CancellationToken ct = default)
     {
+        if (options.Cluster is { } cluster)
+        {
+            if (options.PostgresConnectionString is not { } pg)
+                throw new ArgumentException("A cluster node keeps its data and membership in PostgreSQL: give it a connection string.");
+            await Cluster.ClusterSchema.EnsureAsync(pg, ct);
+        }
         var storage = options.Storage ?? OpenStorage(options);
         var ownsStorage = options.Storage is null;
         await storage.InitAsync(ct);
-        // Pots left open by a process that died are paid back to their payers before any table opens.
-        await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
+        // Pots left open by a process that died are paid back to their payers before any table opens. A cluster node
+        // does it once it knows which nodes are alive (their tables' pots are live).
+        if (options.Cluster is null) await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
 
         var port = options.Port;
         var apiPort = options.ApiPort;
@@ -42,18 +49,23 @@ public static class QuorvinServer
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        var limits = ConnectionLimits.For(options, ConnectionLimits.ReadFileLimit());
         builder.WebHost.ConfigureKestrel(k =>
         {
             var address = options.ListenOnAllInterfaces ? IPAddress.Any : IPAddress.Loopback;
             k.Listen(address, port);
             k.Listen(address, apiPort);
             k.Limits.MaxRequestBodySize = 64 * 1024;
+            // Past this Kestrel closes new connections at once instead of running the process out of files.
+            k.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = limits.MaxConnections;
             k.AddServerHeader = false;
         });
         builder.Services.AddMetrics();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<BoundPorts>();
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(limits);
         // With metrics on, every store call is timed; the handle still owns (and disposes) the store itself.
         builder.Services.AddSingleton(sp => options.Metrics ? MeteredStorage.Wrap(storage, sp.GetRequiredService<ServerMetrics>()) : storage);
         builder.Services.AddSingleton<IRecoverySender>(sp =>
@@ -71,6 +83,9 @@ public static class QuorvinServer
         builder.Services.AddSingleton<Bank.BankService>();
         builder.Services.AddSingleton<Feedback.FeedbackService>();
         builder.Services.AddSingleton<PresenceBook>();
+        builder.Services.AddSingleton<Delivery>();
+        if (options.Cluster is { } node) Cluster.ClusterHosting.AddNode(builder, node, options.PostgresConnectionString!);
+        else builder.Services.AddSingleton<IOtherNodes>(NoOtherNodes.Instance);
         if (options.DrainTimeout is { } drain)
         {
             builder.Services.AddSingleton<SessionDrain>();
@@ -125,6 +140,7 @@ public static class QuorvinServer
         options.ConfigureApp?.Invoke(app);
 
         await app.StartAsync(ct);
+        if (options.Cluster is not null) await Cluster.ClusterHosting.JoinAsync(app.Services, ct);
         metrics.Prime();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1"))).ToList();

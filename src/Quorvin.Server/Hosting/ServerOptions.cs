@@ -24,6 +24,12 @@ public sealed class ServerOptions
     /// </summary>
     public string NodeName { get; set; } = "local";
 
+    /// <summary>
+    /// When set (with <see cref="PostgresConnectionString"/>), this process is one node of an Orleans cluster whose
+    /// membership lives in that database; <see cref="NodeName"/> then becomes the node's silo endpoint.
+    /// </summary>
+    public Cluster.ClusterSettings? Cluster { get; set; }
+
     /// <summary>WebSocket "/ws" and the account service. 0 = any free port.</summary>
     public int Port { get; set; } = 5555;
 
@@ -84,6 +90,15 @@ public sealed class ServerOptions
 
     /// <summary>Largest accepted WebSocket message (a report carries up to three pictures as Base64).</summary>
     public int MaxFrameBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// Most sessions open at once; a WebSocket request past it is refused with 503 and "Retry-After". Null: a
+    /// twentieth below the process's open-file limit, read at start (<see cref="ConnectionLimits"/>).
+    /// </summary>
+    public int? MaxSessions { get; set; }
+
+    /// <summary>Pending player commands a table holds before it refuses more with a failed reply.</summary>
+    public int TableQueueLimit { get; set; } = 256;
 
     /// <summary>Interval of the <c>SERVER_PONG</c> liveness probe; null switches it off.</summary>
     public TimeSpan? ServerProbeInterval { get; set; } = TimeSpan.FromSeconds(30);

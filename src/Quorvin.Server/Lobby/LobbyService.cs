@@ -177,6 +177,7 @@ public sealed class LobbyService
     {
         // Stored counter: a table never reuses the id (and pot wallet) of one before it, restarts included.
         var id = (await _store.NextTableIdAsync(s.Closing)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        await Game.PotRecovery.RecordOwnerAsync(_store, id, _options.NodeName, s.Closing);
         var table = new TableActor(id, config, this, _store, _options, _logs.CreateLogger<TableActor>(),
             _options.TableGameFactory ?? DefaultTableGame);
         _tables[id] = table;
@@ -310,7 +311,8 @@ public sealed class LobbyService
             if (msg.Command != Commands.ROOM_LEAVE) s.Send(msg.Command, null, false, TableTexts.NotAtTable);
             return Task.CompletedTask;
         }
-        table.Post(() => table.Handle(s, msg));
+        if (!table.TryPostCommand(() => table.Handle(s, msg)))
+            s.Send(msg.Command, null, false, Accounts.AccountTexts.Busy);
         return Task.CompletedTask;
     }
 

@@ -6,16 +6,18 @@ namespace Quorvin.Server.Sessions;
 
 /// <summary>
 /// Who is online, in the store (the "031_presence" step): one row per signed-in account naming the node that holds
-/// its session, so a friend list answered on any node that shares the database shows the same people online. A node
-/// clears its own rows when it starts, since the sessions of a stopped or killed process are gone.
+/// its session, so a friend list answered on any node that shares the database shows the same people online. A single
+/// process clears its rows when it starts, since the sessions of a stopped or killed process are gone; in a cluster
+/// a live node clears those of every node declared dead.
 /// </summary>
-public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptions options, ILogger<PresenceBook> log)
+public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptions options, IOtherNodes nodes, ILogger<PresenceBook> log)
 {
     public string Node => options.NodeName;
 
     public async Task RegisterAsync(CancellationToken ct)
     {
-        await store.InTransactionAsync(async (db, tx) =>
+        // A cluster node gets its name when its silo starts; the rows of dead nodes are the cluster's to clear.
+        if (options.Cluster is null) await store.InTransactionAsync(async (db, tx) =>
         {
             await using var cmd = Sql.Command(db, tx, "DELETE FROM presence WHERE node = @n", ("@n", Node));
             return await cmd.ExecuteNonQueryAsync(ct);
@@ -24,10 +26,40 @@ public sealed class PresenceBook(SessionHub hub, IGameStorage store, ServerOptio
         hub.Ended += EndedAsync;
     }
 
-    private Task OpenedAsync(Session s) => WriteAsync("""
-        INSERT INTO presence (account_id, node, since) VALUES (@id, @n, @at)
-        ON CONFLICT (account_id) DO UPDATE SET node = @n, since = @at
-        """, s.AccountId);
+    private async Task OpenedAsync(Session s)
+    {
+        // One session per account in the whole cluster: the newer session takes the row and the older one ends,
+        // whichever of the two nodes gets here first.
+        var since = s.OpenedAt.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        (string Node, bool Newer)? other;
+        try
+        {
+            other = await store.InTransactionAsync(async (db, tx) =>
+            {
+                // The no-op update locks the row (on either engine) and reads who holds it.
+                string? node = null, at = null;
+                await using (var read = Sql.Command(db, tx, "UPDATE presence SET node = node WHERE account_id = @id RETURNING node, since", ("@id", s.AccountId)))
+                await using (var r = await read.ExecuteReaderAsync())
+                    if (await r.ReadAsync()) (node, at) = (r.GetString(0), r.GetString(1));
+                if (node is not null && node != Node && string.CompareOrdinal(at, since) > 0) return ((string, bool)?)(node, true);
+                await using var write = Sql.Command(db, tx, """
+                    INSERT INTO presence (account_id, node, since) VALUES (@id, @n, @at)
+                    ON CONFLICT (account_id) DO UPDATE SET node = @n, since = @at
+                    """, ("@id", s.AccountId), ("@n", Node), ("@at", since));
+                await write.ExecuteNonQueryAsync();
+                return node is not null && node != Node ? (node, false) : null;
+            });
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            // Presence is advisory: a failed write must not end the session; the next open or start corrects it.
+            log.LogWarning(e, "Presence of account {Account} not written", s.AccountId);
+            return;
+        }
+        if (other is not { } o) return;
+        if (o.Newer) hub.EndSignedInElsewhere(s.AccountId);
+        else await nodes.KickAsync(o.Node, s.AccountId);
+    }
 
     private Task EndedAsync(Session s) =>
         // A newer session of the same account on this node keeps its row; one on another node has taken it over.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
@@ -15,9 +16,12 @@ namespace Quorvin.Server.Sessions;
 public sealed class Session
 {
     private const int SendQueueLimit = 4096;
+    private const int ReadChunk = 16 * 1024;
+    private const int KeptMessageCapacity = 64 * 1024;
+    private static readonly TimeSpan SendStall = TimeSpan.FromSeconds(30);
 
     private readonly WebSocket _socket;
-    private readonly Channel<string> _outbox = Channel.CreateBounded<string>(
+    private readonly Channel<Frame> _outbox = Channel.CreateBounded<Frame>(
         new BoundedChannelOptions(SendQueueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
     private readonly CancellationTokenSource _closing = new();
     private readonly ILogger _log;
@@ -28,6 +32,9 @@ public sealed class Session
     public long AccountId { get; }
     public string UserName { get; }
     public string? Address { get; }
+
+    /// <summary>When the connection was accepted: of two sessions of one account, the older one gives way.</summary>
+    public DateTime OpenedAt { get; } = DateTime.UtcNow;
 
     /// <summary>The account as last read from the store; replaced whole, never changed in place.</summary>
     public volatile AccountRow Account;
@@ -62,7 +69,12 @@ public sealed class Session
     public bool Send(int command, object? data, bool success = true, string? message = null) =>
         SendRaw(new SocketMsg { Command = command, Data = data, Success = success, Message = message, Header = Header }.ToJson());
 
-    public bool SendRaw(string frame)
+    public bool SendRaw(string frame) => Enqueue(new Frame(frame, null));
+
+    /// <summary>Queues a frame already encoded as UTF-8 (the same bytes every time, such as the PING answer).</summary>
+    internal bool SendBytes(byte[] frame) => Enqueue(new Frame(null, frame));
+
+    private bool Enqueue(Frame frame)
     {
         if (!IsOpen) return false;
         if (_outbox.Writer.TryWrite(frame)) return true;
@@ -71,6 +83,17 @@ public sealed class Session
         Close(WebSocketCloseStatus.PolicyViolation);
         return false;
     }
+
+    /// <summary>A queued frame: text to encode, or bytes to send as they are.</summary>
+    private readonly record struct Frame(string? Text, byte[]? Bytes);
+
+    private byte[]? _pingAnswer, _sidBytes;
+
+    /// <summary>The answer to a PING, encoded once: what <c>Send(Commands.PING, null)</c> writes.</summary>
+    internal byte[] PingAnswer => _pingAnswer ??= Encoding.UTF8.GetBytes(
+        new SocketMsg { Command = Commands.PING, Success = true, Header = Header }.ToJson());
+
+    internal byte[] SidBytes => _sidBytes ??= Encoding.ASCII.GetBytes(Sid);
 
     /// <summary>True when the envelope carries this session's header back.</summary>
     public bool HeaderMatches(SocketMsg msg)
@@ -97,11 +120,26 @@ public sealed class Session
     {
         try
         {
+            // One stall timer for the whole session, re-armed per frame (no timer allocated per send), and each
+            // frame encoded into a pooled buffer.
+            using var stall = new CancellationTokenSource();
             await foreach (var frame in _outbox.Reader.ReadAllAsync())
             {
-                var bytes = Encoding.UTF8.GetBytes(frame);
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, timeout.Token);
+                if (frame.Bytes is { } ready)
+                {
+                    await SendAsync(ready, stall);
+                    continue;
+                }
+                var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(frame.Text!.Length));
+                try
+                {
+                    int n = Encoding.UTF8.GetBytes(frame.Text, buffer);
+                    await SendAsync(buffer.AsMemory(0, n), stall);
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
             }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
@@ -122,37 +160,63 @@ public sealed class Session
         }
     }
 
+    private async ValueTask SendAsync(ReadOnlyMemory<byte> bytes, CancellationTokenSource stall)
+    {
+        stall.CancelAfter(SendStall);
+        await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, stall.Token);
+        if (!stall.TryReset()) throw new OperationCanceledException("the peer took too long to take a frame");
+    }
+
     /// <summary>
-    /// Reads whole text messages and hands each to <paramref name="onFrame"/>. A message larger than
+    /// Reads whole text messages and hands each to <paramref name="onFrame"/>, unless <paramref name="quick"/>
+    /// answers it straight from its bytes. A message larger than
     /// <paramref name="maxBytes"/> is read to its end and dropped; binary messages are dropped.
     /// </summary>
-    internal async Task ReadLoopAsync(int maxBytes, Func<string, Task> onFrame)
+    internal async Task ReadLoopAsync(int maxBytes, Func<string, Task> onFrame, Func<ReadOnlyMemory<byte>, bool>? quick = null)
     {
-        var buffer = new byte[Math.Min(maxBytes, 16 * 1024)];
         var message = new MemoryStream();
         var utf8 = new UTF8Encoding(false, true);
         try
         {
             while (IsOpen && _socket.State == WebSocketState.Open)
             {
+                // An idle session holds no read buffer: wait for data with an empty one, then borrow a buffer from
+                // the pool for the one message.
+                var peek = await _socket.ReceiveAsync(Memory<byte>.Empty, _closing.Token);
+                if (peek.MessageType == WebSocketMessageType.Close) return;
                 message.SetLength(0);
                 var tooLarge = false;
-                WebSocketReceiveResult r;
-                do
+                var type = peek.MessageType;
+                var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(maxBytes, ReadChunk));
+                try
                 {
-                    r = await _socket.ReceiveAsync(buffer, _closing.Token);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
-                    if (!tooLarge && message.Length + r.Count > maxBytes) tooLarge = true;
-                    if (!tooLarge) message.Write(buffer, 0, r.Count);
-                } while (!r.EndOfMessage);
-                if (tooLarge || r.MessageType != WebSocketMessageType.Text)
+                    var end = peek.EndOfMessage; // an empty message ends with its header
+                    while (!end)
+                    {
+                        var r = await _socket.ReceiveAsync(buffer.AsMemory(0, Math.Min(buffer.Length, ReadChunk)), _closing.Token);
+                        if (r.MessageType == WebSocketMessageType.Close) return;
+                        type = r.MessageType;
+                        if (!tooLarge && message.Length + r.Count > maxBytes) tooLarge = true;
+                        if (!tooLarge) message.Write(buffer, 0, r.Count);
+                        end = r.EndOfMessage;
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+                if (tooLarge || type != WebSocketMessageType.Text)
                 {
                     _log.LogDebug("Session {User}: dropped a {Kind} message", UserName, tooLarge ? "too large" : "binary");
+                    if (message.Capacity > KeptMessageCapacity) message = new MemoryStream();
                     continue;
                 }
+                if (quick is not null && quick(message.GetBuffer().AsMemory(0, (int)message.Length))) continue;
                 string text;
                 try { text = utf8.GetString(message.GetBuffer(), 0, (int)message.Length); }
                 catch (DecoderFallbackException) { continue; }
+                // A rare large message (a report with pictures) does not stay with the session afterwards.
+                if (message.Capacity > KeptMessageCapacity) message = new MemoryStream();
                 await onFrame(text);
             }
         }

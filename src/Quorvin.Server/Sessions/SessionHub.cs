@@ -35,8 +35,13 @@ public sealed class SessionHub
     /// <summary>Runs once the session's socket is gone.</summary>
     public event Func<Session, Task>? Ended;
 
-    public SessionHub(IGameStorage store, AccountService accounts, ServerOptions options, ILoggerFactory logs)
+    private readonly int? _maxSessions;
+    private int _slots;
+    private long _refused, _lastRefusalLog;
+
+    public SessionHub(IGameStorage store, AccountService accounts, ServerOptions options, ILoggerFactory logs, ConnectionLimits? limits = null)
     {
+        _maxSessions = (limits ?? ConnectionLimits.For(options, null)).MaxSessions;
         _store = store;
         _accounts = accounts;
         _options = options;
@@ -74,6 +79,9 @@ public sealed class SessionHub
         if (_byAccount.TryGetValue(accountId, out var old)) EndAsOtherDevice(old);
     }
 
+    /// <summary>The account signed in on another node: its session here ends as for a second device.</summary>
+    public void EndSignedInElsewhere(long accountId) => ReplaceSession(accountId);
+
     private static void EndAsOtherDevice(Session s)
     {
         s.Send(Commands.LOGIN_OTHER_DEVICE, null, true, "Tài khoản đã đăng nhập trên thiết bị khác !");
@@ -97,6 +105,36 @@ public sealed class SessionHub
             http.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
+        // A slot is taken before anything else is spent on the request, and given back when the session ends.
+        if (Interlocked.Increment(ref _slots) > (_maxSessions ?? int.MaxValue))
+        {
+            Interlocked.Decrement(ref _slots);
+            RefuseFull(http);
+            return;
+        }
+        try { await AcceptSessionAsync(http); }
+        finally { Interlocked.Decrement(ref _slots); }
+    }
+
+    /// <summary>Session slots in use: requests being accepted and sessions open, until each has fully ended.</summary>
+    public int SlotsTaken => Volatile.Read(ref _slots);
+
+    /// <summary>WebSocket requests refused because every session slot was taken.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    private void RefuseFull(HttpContext http)
+    {
+        Interlocked.Increment(ref _refused);
+        http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        http.Response.Headers.RetryAfter = "5";
+        // One line per ten seconds at most: a flood of refusals must not become a flood of log lines.
+        long now = Environment.TickCount64, last = Interlocked.Read(ref _lastRefusalLog);
+        if (now - last >= 10_000 && Interlocked.CompareExchange(ref _lastRefusalLog, now, last) == last)
+            _log.LogWarning("All {Max} session slots are taken; refusing new sessions ({Refused} so far)", _maxSessions, Refused);
+    }
+
+    private async Task AcceptSessionAsync(HttpContext http)
+    {
         var token = http.Request.Query["token"].ToString();
         var accountId = await _accounts.Tokens.ValidateAsync(token, http.RequestAborted);
         var account = accountId is null ? null : await _store.GetAccountByIdAsync(accountId.Value, http.RequestAborted);
@@ -121,7 +159,7 @@ public sealed class SessionHub
             if (Opened is { } opened)
                 foreach (var h in opened.GetInvocationList().Cast<Func<Session, Task>>()) await h(session);
             using var probe = StartProbe(session);
-            await session.ReadLoopAsync(_options.MaxFrameBytes, frame => DispatchAsync(session, frame));
+            await session.ReadLoopAsync(_options.MaxFrameBytes, frame => DispatchAsync(session, frame), frame => AnswerPing(session, frame.Span));
         }
         finally
         {
@@ -166,6 +204,70 @@ public sealed class SessionHub
     {
         var sent = Interlocked.Exchange(ref s.ProbeSentAt, 0);
         if (sent != 0) ProbeAnswered?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(sent));
+    }
+
+    /// <summary>
+    /// The commonest envelope, answered from its bytes: a PING carrying this session's header gets the session's
+    /// ready-made answer, with no strings, no envelope objects and no encoding. Anything else, or a PING in an
+    /// unusual shape (other key spelling, escapes), goes the ordinary way, which answers it the same.
+    /// </summary>
+    private static bool AnswerPing(Session session, ReadOnlySpan<byte> frame)
+    {
+        if (!IsPingOf(frame, session.SidBytes)) return false;
+        session.SendBytes(session.PingAnswer);
+        return true;
+    }
+
+    /// <summary>True when <paramref name="frame"/> is one JSON envelope with Command PING and Header.sid <paramref name="sid"/>.</summary>
+    internal static bool IsPingOf(ReadOnlySpan<byte> frame, ReadOnlySpan<byte> sid)
+    {
+        try
+        {
+            var r = new Utf8JsonReader(frame);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
+            bool ping = false, own = false;
+            while (r.Read())
+            {
+                if (r.TokenType == JsonTokenType.EndObject)
+                    return ping && own && !r.Read(); // nothing may follow the envelope
+                if (r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped) return false;
+                if (r.ValueTextEquals("Command"u8))
+                {
+                    if (!r.Read() || r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var command) || command != Commands.PING) return false;
+                    ping = true;
+                }
+                else if (r.ValueTextEquals("Header"u8))
+                {
+                    if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
+                    own = false;
+                    while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                    {
+                        if (r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped) return false;
+                        bool isSid = r.ValueTextEquals("sid"u8);
+                        if (!r.Read()) return false;
+                        if (isSid)
+                            own = r.TokenType == JsonTokenType.String && !r.ValueIsEscaped
+                                  && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(r.ValueSpan, sid);
+                        else r.Skip();
+                    }
+                }
+                else
+                {
+                    // The other fields of an envelope must have their types, as the ordinary reading requires.
+                    var kind = r.ValueTextEquals("Code"u8) ? 1 : r.ValueTextEquals("Success"u8) ? 2 : r.ValueTextEquals("Message"u8) ? 3 : 0;
+                    if (!r.Read()) return false;
+                    if (kind == 1 && r.TokenType != JsonTokenType.Number) return false;
+                    if (kind == 2 && r.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return false;
+                    if (kind == 3 && r.TokenType is not (JsonTokenType.String or JsonTokenType.Null)) return false;
+                    r.Skip();
+                }
+            }
+            return false;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     internal async Task DispatchAsync(Session session, string frame)

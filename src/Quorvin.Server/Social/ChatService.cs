@@ -28,9 +28,12 @@ public sealed class ChatService
     private readonly ConcurrentDictionary<Session, int> _lobbyOf = new();
     private readonly ConditionalWeakTable<Session, RateGate> _gates = new();
 
-    public ChatService(SessionHub hub, LobbyService lobby, IGameStorage store, ServerOptions options)
+    private readonly Delivery _delivery;
+
+    public ChatService(SessionHub hub, LobbyService lobby, IGameStorage store, ServerOptions options, Delivery delivery)
     {
         _hub = hub;
+        _delivery = delivery;
         _lobby = lobby;
         _store = store;
         _options = options.Chat;
@@ -113,6 +116,18 @@ public sealed class ChatService
 
     private void Broadcast(int area, S2CMessageChat line)
     {
+        LobbyLineHere(area, line);
+        // The same lobby on every other node of a cluster (nothing to do in a single process).
+        var nodes = _delivery.Nodes;
+        if (nodes.Live.Count == 0) return;
+        var json = WireJson.Serialize(line);
+        foreach (var node in nodes.Live) _ = nodes.LobbyLineAsync(node, area, json);
+    }
+
+    /// <summary>A lobby line for this node's sessions in that area (said here, or on another node).</summary>
+    public void LobbyLineHere(int area, S2CMessageChat line)
+    {
+        if (!Areas.IsArea(area)) return;
         _lobbyLogs[area].Add(line);
         foreach (var other in _hub.All)
             if (LobbyOf(other) == area) other.Send(Commands.CHAT_MESSAGE_LOBBY, line);
@@ -241,7 +256,7 @@ public sealed class ChatService
             await PrivateChatTables.AddAsync(db, tx, line, _options.PrivateHistory, s.Closing);
             return 0;
         }, s.Closing);
-        _hub.Find(to)?.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
+        await _delivery.SendAsync(to, Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
         s.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
     }
 

@@ -233,6 +233,14 @@ public static class Migrations
             DROP INDEX IF EXISTS ix_accounts_display;
             CREATE UNIQUE INDEX IF NOT EXISTS ux_accounts_display ON accounts(display_key);
             """),
+        // The node each table was opened on, so that a node that died has its tables' pots paid back by a live one.
+        ("044_table_nodes", """
+            CREATE TABLE IF NOT EXISTS table_nodes (
+                table_id TEXT PRIMARY KEY,
+                node TEXT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS ix_table_nodes_node ON table_nodes(node);
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>

@@ -97,6 +97,31 @@ public sealed partial class TableActor
 
     public void Post(Func<Task> work) => _inbox.Writer.TryWrite(work);
 
+    private int _pendingCommands;
+
+    /// <summary>
+    /// Queues a player's command, unless <see cref="ServerOptions.TableQueueLimit"/> of them already wait: then
+    /// false, and the caller refuses it. Only players' commands are bounded; the table's own work (timers, seats,
+    /// the round) is never dropped, so a flood can slow a table down but not break its round.
+    /// </summary>
+    public bool TryPostCommand(Action action)
+    {
+        if (Interlocked.Increment(ref _pendingCommands) > _options.TableQueueLimit)
+        {
+            Interlocked.Decrement(ref _pendingCommands);
+            return false;
+        }
+        if (_inbox.Writer.TryWrite(() =>
+            {
+                Interlocked.Decrement(ref _pendingCommands);
+                action();
+                return Task.CompletedTask;
+            }))
+            return true;
+        Interlocked.Decrement(ref _pendingCommands);
+        return false;
+    }
+
     /// <summary>Runs <paramref name="work"/> on the loop and hands back its result.</summary>
     public Task<T> Ask<T>(Func<Task<T>> work)
     {

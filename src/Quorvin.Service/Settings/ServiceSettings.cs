@@ -11,6 +11,9 @@ public sealed class ServiceSettings
     /// <summary>The service's own defaults where they differ from the embedded server's.</summary>
     public ServerOptions Server { get; } = new() { DataDir = "data", Metrics = true, DrainTimeout = TimeSpan.FromSeconds(30) };
 
+    /// <summary>The cluster node's ports and address; used once "cluster" switches the node on.</summary>
+    public Quorvin.Server.Cluster.ClusterSettings ClusterNode { get; } = new();
+
     public LogFormat LogFormat { get; set; } = LogFormat.Text;
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 

@@ -18,6 +18,14 @@ public static class SettingsTable
             (s, v) => { if (Flag(v)) s.Server.DataDir = null; }),
         new("postgres", SettingKind.Value, "Keep the data in this PostgreSQL database instead of the SQLite store (Npgsql connection string)",
             (s, v) => s.Server.PostgresConnectionString = ConnectionString(v)) { ValueName = "CONNECTION STRING", Secret = true },
+        new("cluster", SettingKind.Flag, "Run as one node of an Orleans cluster whose membership lives in the --postgres database",
+            (s, v) => s.Server.Cluster = Flag(v) ? s.ClusterNode : null),
+        new("silo-port", SettingKind.Value, "Cluster node: port the nodes talk to each other on",
+            (s, v) => s.ClusterNode.SiloPort = Port(v)) { ValueName = "PORT", Default = "11111" },
+        new("gateway-port", SettingKind.Value, "Cluster node: port of the Orleans gateway",
+            (s, v) => s.ClusterNode.GatewayPort = Port(v)) { ValueName = "PORT", Default = "30000" },
+        new("cluster-address", SettingKind.Value, "Cluster node: the address the other nodes reach this one at",
+            (s, v) => s.ClusterNode.Address = Address(v)) { ValueName = "IP", Default = "127.0.0.1" },
         new("port", SettingKind.Value, "Port of the WebSocket session and the account service",
             (s, v) => s.Server.Port = Port(v)) { ValueName = "PORT", Default = "5555" },
         new("api-port", SettingKind.Value, "Port of the HTTP API, /healthz, /readyz and /metrics",
@@ -36,6 +44,8 @@ public static class SettingsTable
             (s, v) => s.Server.Bank.TestCards.Add(Card(v))) { ValueName = "TYPE:PIN:SERIAL:VALUE" },
         new("password-iterations", SettingKind.Value, "PBKDF2 iterations of new password hashes (each stored hash keeps its own)",
             (s, v) => s.Server.PasswordIterations = Iterations(v)) { ValueName = "N", Default = "600000" },
+        new("sign-ups-per-address", SettingKind.Value, "Sign-ups one address may make per hour",
+            (s, v) => s.Server.SignUpsPerAddress = Count(v)) { ValueName = "N", Default = "10" },
         new("allowed-origin", SettingKind.List, "A web origin that may open the session, besides loopback pages (repeatable)",
             (s, v) => s.Server.AllowedOrigins.Add(Origin(v))) { ValueName = "SCHEME://HOST[:PORT]" },
         new("drain-seconds", SettingKind.Value, "On SIGTERM, how long running rounds may finish before they are dropped with refunds",
@@ -70,6 +80,11 @@ public static class SettingsTable
             ? n
             : throw new SettingException("takes a whole number of at least 1000");
 
+    private static int Count(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new SettingException("takes a whole number of at least 1");
+
     private static string Origin(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.AbsolutePath == "/"
             ? u.GetLeftPart(UriPartial.Authority)
@@ -89,6 +104,9 @@ public static class SettingsTable
         System.Enum.TryParse<T>(v, ignoreCase: true, out var e) && System.Enum.IsDefined(e) && !int.TryParse(v, out _)
             ? e
             : throw new SettingException("takes one of " + string.Join(", ", System.Enum.GetNames<T>()).ToLowerInvariant());
+
+    private static System.Net.IPAddress Address(string v) =>
+        System.Net.IPAddress.TryParse(v, out var a) ? a : throw new SettingException("takes an IP address");
 
     private static string ConnectionString(string v)
     {

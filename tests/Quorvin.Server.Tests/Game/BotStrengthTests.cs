@@ -76,3 +76,27 @@ public class BotStrengthTests(ITestOutputHelper output)
     public void Room_option_codes_read_as_strengths(int code, BotStrength expected) =>
         Assert.Equal(expected, BotArranger.FromCode(code));
 }
+
+public class BotDelayTests
+{
+    [Theory]
+    [InlineData(6, 20)]
+    [InlineData(0, 0)]
+    [InlineData(10, 5)]   // a range given backwards reads as a single time
+    public void Arranging_times_stay_human_like_and_follow_the_strength(double min, double max)
+    {
+        var b = BotPlay.Delay(BotStrength.Beginner, min, max);
+        var n = BotPlay.Delay(BotStrength.Normal, min, max);
+        var e = BotPlay.Delay(BotStrength.Expert, min, max);
+        foreach (var (lo, hi) in new[] { b, n, e })
+        {
+            Assert.InRange(lo, min, hi);
+            Assert.InRange(hi, lo, Math.Max(min, max) * 1.3);
+        }
+        Assert.Equal((min, Math.Max(min, max)), n);
+        Assert.True(b.Min >= n.Min && b.Max >= n.Max);
+        Assert.True(e.Min <= n.Min && e.Max <= n.Max);
+        // Inside the default arranging window of 62 s.
+        Assert.True(BotPlay.Delay(BotStrength.Beginner, 6, 20).Max < 62);
+    }
+}

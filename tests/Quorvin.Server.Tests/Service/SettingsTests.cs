@@ -110,6 +110,24 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_secret_is_named_by_its_source_without_its_value()
+    {
+        const string secret = "Host=db;Password=hunter2-secret;Bogus Key=1";
+        foreach (var secretSetting in SettingsTable.All.Where(s => s.Secret))
+        {
+            var (settings, exit, output, err) = Load([], new()
+            {
+                ["QUORVIN_CONFIG"] = File("{}"),
+                [secretSetting.Variable] = secret,
+            });
+            Assert.Null(settings);
+            Assert.Equal(ServerCommand.UsageError, exit);
+            Assert.Contains(secretSetting.Variable, err);
+            Assert.DoesNotContain("hunter2", err + output);
+        }
+    }
+
+    [Fact]
     public void An_unknown_switch_shows_the_usage_and_a_named_settings_file_must_exist()
     {
         var (_, _, _, err) = Load(["--sever", "x"], new());

@@ -36,11 +36,11 @@ public class StrengthMeterTests
     [MemberData(nameof(Hands))]
     public void The_meter_of_any_split_matches_odds_counted_over_every_opponent_hand(string hand)
     {
-        var rng = new Random(hand.GetHashCode(StringComparison.Ordinal));
+        var rng = new Random(hand.Sum(ch => ch));
         var cards = L(hand);
         var meter = new StrengthMeter();
         var best = MbSolver.Arrange(cards).ExpectedChi;
-        for (int k = 0; k < 40; k++)
+        for (int k = 0; k < 200; k++)
         {
             rng.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cards));
             var r = meter.Read(cards);
@@ -53,7 +53,8 @@ public class StrengthMeterTests
             else
             {
                 Assert.False(r.Fouled);
-                Assert.Equal(ReferenceOdds.ExpectedChi(cards), r.Current, 4);
+                // The solver keeps its odds in single precision.
+                Assert.Equal(ReferenceOdds.ExpectedChi(cards), r.Current, 1e-5);
                 Assert.True(r.Current <= best + 1e-9, S(cards));
             }
             Assert.Equal(Math.Max(0, best - r.Current), r.Gap, 9);

@@ -40,9 +40,14 @@ public sealed class CoachPanel : Component
     private bool _hasSeen;
     private float _barWidth;
 
+    private static int _warmed;
+
     /// <summary>Builds the coach strip at the top of <paramref name="board"/> and a hint frame on each of its slots.</summary>
     public static CoachPanel Build(Node root, UISort board)
     {
+        // The solver's win tables are built on first use; build them off the frame long before the first deal lands.
+        if (Interlocked.Exchange(ref _warmed, 1) == 0)
+            _ = Task.Run(() => (MbSolver.HandOdds(0, MbEval.Strength5(0, 4, 8, 12, 17)), MbSolver.HandOdds(2, MbEval.Strength3(0, 4, 8))));
         var node = Widgets.Node(root, "Coach", Width, Height);
         node.Anchored(0.5f, 1).At(-130, -8);
         var c = node.AddComponent<CoachPanel>();

@@ -1,0 +1,39 @@
+using Orleans.Runtime;
+using Quorvin.Server.Sessions;
+
+namespace Quorvin.Server.Cluster;
+
+/// <summary>The other nodes through Orleans: each call goes to the node grain of the node named.</summary>
+public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService membership, Hosting.ServerOptions options) : IOtherNodes
+{
+    public async Task<bool> SendAsync(string node, long accountId, int command, string? dataJson, bool success, string? message)
+    {
+        try { return await grains.GetGrain<INodeGrain>(node).Send(accountId, command, dataJson, success, message); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+    }
+
+    public async Task KickAsync(string node, long accountId)
+    {
+        try { await grains.GetGrain<INodeGrain>(node).Kick(accountId); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { }
+    }
+
+    public async Task LobbyLineAsync(string node, int area, string lineJson)
+    {
+        try { await grains.GetGrain<INodeGrain>(node).LobbyLine(area, lineJson); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { }
+    }
+
+    public IReadOnlyList<string> Live =>
+        membership.CurrentSnapshot.Members.Values
+            .Where(m => m.Status == SiloStatus.Active)
+            .Select(m => NameOf(m.SiloAddress))
+            .Where(n => n != options.NodeName)
+            .ToList();
+
+    /// <summary>
+    /// A node's name: its silo address with the generation, so a node restarted on the same port is another node
+    /// and what the dead one left (presence rows, tables' pots) can be told from what the new one holds.
+    /// </summary>
+    public static string NameOf(SiloAddress silo) => silo.ToParsableString();
+}

@@ -1,0 +1,57 @@
+using Quorvin.Server.Storage;
+
+namespace Quorvin.Server.Sessions;
+
+/// <summary>
+/// The other server processes sharing this one's database, as far as sessions are concerned: a session lives on
+/// the node its player connected to, and what another node has to tell that player travels there. A single
+/// process has no other nodes (<see cref="NoOtherNodes"/>); a cluster node reaches them through Orleans.
+/// </summary>
+public interface IOtherNodes
+{
+    /// <summary>Sends one envelope to the account's session on <paramref name="node"/>; false when it is not there.</summary>
+    Task<bool> SendAsync(string node, long accountId, int command, string? dataJson, bool success, string? message);
+
+    /// <summary>Ends the account's session on <paramref name="node"/> because it signed in elsewhere.</summary>
+    Task KickAsync(string node, long accountId);
+
+    /// <summary>A lobby line for the sessions of <paramref name="node"/> in that area.</summary>
+    Task LobbyLineAsync(string node, int area, string lineJson);
+
+    /// <summary>Every other live node.</summary>
+    IReadOnlyList<string> Live { get; }
+}
+
+public sealed class NoOtherNodes : IOtherNodes
+{
+    public static readonly NoOtherNodes Instance = new();
+    public Task<bool> SendAsync(string node, long accountId, int command, string? dataJson, bool success, string? message) => Task.FromResult(false);
+    public Task KickAsync(string node, long accountId) => Task.CompletedTask;
+    public Task LobbyLineAsync(string node, int area, string lineJson) => Task.CompletedTask;
+    public IReadOnlyList<string> Live => [];
+}
+
+/// <summary>
+/// Sends to a player wherever his session is: on this node directly, else on the node the presence rows name.
+/// </summary>
+public sealed class Delivery(SessionHub hub, IGameStorage store, IOtherNodes nodes, Hosting.ServerOptions options)
+{
+    public IOtherNodes Nodes => nodes;
+
+    public async Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null)
+    {
+        if (hub.Find(accountId) is { IsOpen: true } local) return local.Send(command, data, success, message);
+        if (nodes.Live.Count == 0) return false;
+        var node = await NodeOfAsync(accountId);
+        if (node is null || node == options.NodeName) return false;
+        return await nodes.SendAsync(node, accountId, command, data is null ? null : WireJson.Serialize(data), success, message);
+    }
+
+    /// <summary>The node holding the account's session according to the store, or null.</summary>
+    public Task<string?> NodeOfAsync(long accountId) =>
+        store.InTransactionAsync(async (db, tx) =>
+        {
+            await using var cmd = Sql.Command(db, tx, "SELECT node FROM presence WHERE account_id = @id", ("@id", accountId));
+            return await cmd.ExecuteScalarAsync() as string;
+        });
+}
