@@ -31,6 +31,7 @@ public class SessionLoadBenchmark
         _server = await QuorvinServer.StartAsync(new ServerOptions
         {
             Port = 0, ApiPort = 0, PasswordIterations = 1, BotDelay = null, ServerProbeInterval = null,
+            SignUpsPerAddress = int.MaxValue,
         }, _ => { });
         using var http = new HttpClient();
         var tasks = Enumerable.Range(0, Sessions).Select(i => ConnectAsync(http, "load" + i + "u" + Environment.ProcessId));

@@ -22,7 +22,6 @@ public sealed class HashingPool : IDisposable
         {
             IsBackground = true,
             Name = "password-hashing-" + i,
-            Priority = ThreadPriority.BelowNormal,
         }).ToArray();
         foreach (var t in _workers) t.Start();
     }

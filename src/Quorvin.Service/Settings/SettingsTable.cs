@@ -44,6 +44,8 @@ public static class SettingsTable
             (s, v) => s.Server.Bank.TestCards.Add(Card(v))) { ValueName = "TYPE:PIN:SERIAL:VALUE" },
         new("password-iterations", SettingKind.Value, "PBKDF2 iterations of new password hashes (each stored hash keeps its own)",
             (s, v) => s.Server.PasswordIterations = Iterations(v)) { ValueName = "N", Default = "600000" },
+        new("sign-ups-per-address", SettingKind.Value, "Sign-ups one address may make per hour",
+            (s, v) => s.Server.SignUpsPerAddress = Count(v)) { ValueName = "N", Default = "10" },
         new("allowed-origin", SettingKind.List, "A web origin that may open the session, besides loopback pages (repeatable)",
             (s, v) => s.Server.AllowedOrigins.Add(Origin(v))) { ValueName = "SCHEME://HOST[:PORT]" },
         new("drain-seconds", SettingKind.Value, "On SIGTERM, how long running rounds may finish before they are dropped with refunds",
@@ -77,6 +79,11 @@ public static class SettingsTable
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1000
             ? n
             : throw new SettingException("takes a whole number of at least 1000");
+
+    private static int Count(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new SettingException("takes a whole number of at least 1");
 
     private static string Origin(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.AbsolutePath == "/"

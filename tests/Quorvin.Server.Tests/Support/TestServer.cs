@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net.Http.Json;
 using System.Text;
 using Quorvin.Server.Hosting;
@@ -15,7 +16,8 @@ public sealed class TestServer : IAsyncDisposable
     private TestServer(ServerHandle handle) => Handle = handle;
 
     /// <summary>Starts a server; with <see cref="StoreKind.Postgres"/> its data lives in a fresh database of the run's PostgreSQL.</summary>
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, StoreKind store = StoreKind.Sqlite)
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null, StoreKind store = StoreKind.Sqlite,
+        LogSink? log = null)
     {
         var options = new ServerOptions
         {
@@ -31,7 +33,12 @@ public sealed class TestServer : IAsyncDisposable
         if (store == StoreKind.Postgres)
             options.PostgresConnectionString = await (await PostgresInstance.GetAsync()).CreateDatabaseAsync();
         configure?.Invoke(options);
-        return new TestServer(await QuorvinServer.StartAsync(options, _ => { }));
+        return new TestServer(await QuorvinServer.StartAsync(options, b =>
+        {
+            if (log is null) return;
+            b.AddProvider(log);
+            b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+        }));
     }
 
     /// <summary>Starts a server on data that outlives it: a second server on the same place stands for a restart.</summary>
