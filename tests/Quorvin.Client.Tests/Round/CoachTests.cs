@@ -170,6 +170,23 @@ public sealed class HindsightBlockTests : IDisposable
     }
 
     [Fact]
+    public void A_special_holding_left_undeclared_at_high_stakes_is_told_to_be_declared()
+    {
+        var battle = Battle();
+        battle.area = 2;
+        // Six pairs and a card: a special holding worth more than any split against these hands.
+        battle.AfterPlay["me"] = Cards.Game("me", "5s 5h 9s 9h Qd Qh 8c 8d Kd Kh Jc Jd 3d");
+        battle.BeforePlay["me"] = Cards.Game("me", "5s 5h 9s 9h Qd Qh 8c 8d Kd Kh Jc Jd 3d", MbSpecialType.LUC_PHE_BON);
+        _sheet.Load(battle);
+        _sheet.Show();
+        _ui.Headless.Step();
+        var h = _sheet.Hindsight!.Result!;
+        Assert.True(h.BestDeclares);
+        Assert.Equal(MbChi.Special(MbSpecialType.LUC_PHE_BON) * 2, h.Best);
+        Assert.Equal(HindsightBlock.Declare, _sheet.Hindsight.LblBest.Value);
+    }
+
+    [Fact]
     public void A_viewer_without_a_hand_in_the_deal_gets_no_hindsight()
     {
         _sheet.ViewerName = () => "watcher";

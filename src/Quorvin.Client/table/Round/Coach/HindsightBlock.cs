@@ -16,7 +16,7 @@ public sealed class HindsightBlock : Component
     public const string Lost = "Mất {0} chi vì cách xếp";
     public const string AtBest = "Bạn đã xếp tốt nhất có thể";
     public const string BestCaption = "Cách xếp tốt nhất";
-    public const string Declare = "Báo mậu binh";
+    public const string Declare = "Cách tốt nhất: báo mậu binh";
     private const float CardW = 40, CardH = 56;
     private static readonly Color Ink = Color.Hex(0x3B2A18FF);
 
@@ -24,6 +24,7 @@ public sealed class HindsightBlock : Component
     public Text LblLine { get; private set; } = null!;
     public Text LblLost { get; private set; } = null!;
     public List<Picture> Cards { get; } = new();
+    public Text LblBest { get; private set; } = null!;
 
     /// <summary>The figures shown, null when hidden.</summary>
     public HindsightResult? Result { get; private set; }
@@ -50,8 +51,8 @@ public sealed class HindsightBlock : Component
         b.LblLost = Widgets.Label(bg.Node, "lblLost", "", 26, Ink, HAlign.Left, 800, 40);
         b.LblLost.Bold = true;
         b.LblLost.Node.Anchored(0, 0).At(16, 6);
-        var best = Widgets.Label(bg.Node, "BestCaption", BestCaption, 20, Color.Hex(0x6B5A44FF), HAlign.Left, 220, 30);
-        best.Node.Anchored(0, 1).At(820, -2);
+        b.LblBest = Widgets.Label(bg.Node, "BestCaption", BestCaption, 20, Color.Hex(0x6B5A44FF), HAlign.Left, 400, 30);
+        b.LblBest.Node.Anchored(0, 1).At(820, -2);
         for (int c = 0; c < 13; c++)
         {
             var pic = Widgets.Picture(bg.Node, "Card" + c, RoundArt.CardBack, CardW, CardH);
@@ -84,6 +85,8 @@ public sealed class HindsightBlock : Component
         LblLine.Value = string.Format(Line, CoachTexts.Chi(h.Won), CoachTexts.Chi(h.Best));
         LblLost.Value = h.Lost > 0 ? string.Format(Lost, h.Lost) : AtBest;
         LblLost.Color = h.Lost > 0 ? Color.Hex(0xB3361AFF) : Color.Hex(0x1E7A4CFF);
+        // Declaring a special holding wins whatever the order: the cards are then shown as he played them.
+        LblBest.Value = h.BestDeclares ? Declare : BestCaption;
         for (int i = 0; i < Cards.Count; i++)
             Cards[i].Sprite = i < h.BestCards.Count ? RoundArt.Face(h.BestCards[i]) : RoundArt.CardBack;
     }
