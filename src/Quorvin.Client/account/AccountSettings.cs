@@ -3,7 +3,12 @@ namespace Quorvin;
 /// <summary>Build settings of the account screens; their values are chosen for each deployment.</summary>
 public sealed class AccountSettings
 {
-    public static AccountSettings Current { get; set; } = new();
+    /// <summary>The client's settings (of the current scope).</summary>
+    public static AccountSettings Current
+    {
+        get => ClientScope.Current.AccountSettings;
+        set => ClientScope.Current.AccountSettings = value;
+    }
 
     /// <summary>The support line the sign-in screen dials.</summary>
     public string SupportPhone { get; set; } = "19001234";

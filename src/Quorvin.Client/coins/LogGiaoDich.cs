@@ -25,8 +25,8 @@ public sealed class ChangeCoinData
 /// </summary>
 public sealed class LogGiaoDichServices
 {
-    private static LogGiaoDichServices? _instance;
-    public static LogGiaoDichServices Instance => _instance ??= new LogGiaoDichServices();
+    /// <summary>The client's transaction-log service (of the current scope).</summary>
+    public static LogGiaoDichServices Instance => ClientScope.Current.TransactionLog ??= new LogGiaoDichServices();
 
     /// <summary>Names of the transaction sources by kind number.</summary>
     public static IReadOnlyList<string> RootCoint => BankValues.RootCoint;

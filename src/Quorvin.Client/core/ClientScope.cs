@@ -20,6 +20,7 @@ public sealed class ClientScope : IDisposable
     {
         _outer = outer;
         Platform = outer is null ? new PlatformAdapters() : new PlatformAdapters(outer.Platform);
+        AccountSettings = outer?.AccountSettings ?? new AccountSettings();
     }
 
     /// <summary>The scope the calling code runs in: the one opened on its flow, else the application's.</summary>
@@ -43,6 +44,24 @@ public sealed class ClientScope : IDisposable
 
     /// <summary>The platform adapters (a new scope starts with its outer scope's).</summary>
     public PlatformAdapters Platform { get; }
+
+    /// <summary>The application root.</summary>
+    public GameManager? Root { get; set; }
+
+    /// <summary>The session client.</summary>
+    public NetManager? Net { get; set; }
+
+    /// <summary>The HTTP client.</summary>
+    public HttpApi? Http { get; set; }
+
+    /// <summary>The latency monitor.</summary>
+    public PingController? Ping { get; set; }
+
+    /// <summary>The account screens' settings (a new scope starts with its outer scope's).</summary>
+    public AccountSettings AccountSettings { get; set; }
+
+    /// <summary>The transaction-log service, once used.</summary>
+    public View.LogGiaoDichServices? TransactionLog { get; set; }
 
     /// <summary>The screen manager.</summary>
     public ViewManager? Views { get; set; }

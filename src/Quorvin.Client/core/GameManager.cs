@@ -35,15 +35,14 @@ public sealed class GameManager
     public const string MsgNoTable = "Không tìm thấy bàn chơi phù hợp.";
     public const string PushTopic = "allapp";
 
-    private static GameManager? _instance;
-
+    /// <summary>The client's application root (of the current scope).</summary>
     public static GameManager Instance
     {
-        get => _instance ?? throw new InvalidOperationException("The application root has not been created.");
-        set => _instance = value;
+        get => ClientScope.Current.Root ?? throw new InvalidOperationException("The application root has not been created.");
+        set => ClientScope.Current.Root = value;
     }
 
-    public static bool HasInstance => _instance is not null;
+    public static bool HasInstance => ClientScope.Current.Root is not null;
 
     private readonly IDeviceClock _clock;
     private readonly IPushMessaging _push;

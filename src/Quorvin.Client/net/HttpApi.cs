@@ -16,12 +16,11 @@ public sealed class HttpApi
     public static readonly TimeSpan PostTimeout = TimeSpan.FromSeconds(35);
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
 
-    private static HttpApi? _instance;
-
+    /// <summary>The client's HTTP client (of the current scope).</summary>
     public static HttpApi Instance
     {
-        get => _instance ??= new HttpApi(NetManager.Instance);
-        set => _instance = value;
+        get => ClientScope.Current.Http ??= new HttpApi(NetManager.Instance);
+        set => ClientScope.Current.Http = value;
     }
 
     private readonly NetManager _net;

@@ -14,13 +14,11 @@ public sealed class NetManager : IViewSession
     public const string MsgNoNetwork = "Bạn đã bị mất kết nối, vui lòng kiểm tra kết nối và đăng nhập lại !";
     public const string MsgOtherDevice = "Tài khoản đã đăng nhập trên thiết bị khác !";
 
-    private static NetManager? _instance;
-
-    /// <summary>The process-wide instance; the application root creates it at start-up.</summary>
+    /// <summary>The client's session client (of the current scope); the application root creates it at start-up.</summary>
     public static NetManager Instance
     {
-        get => _instance ??= new NetManager();
-        set => _instance = value;
+        get => ClientScope.Current.Net ??= new NetManager();
+        set => ClientScope.Current.Net = value;
     }
 
     private readonly IWebSocketFactory _sockets;

@@ -8,12 +8,11 @@ public sealed class PingController
 {
     public const float Interval = 4.0f;
 
-    private static PingController? _instance;
-
+    /// <summary>The client's latency monitor (of the current scope).</summary>
     public static PingController Instance
     {
-        get => _instance ??= new PingController(NetManager.Instance);
-        set => _instance = value;
+        get => ClientScope.Current.Ping ??= new PingController(NetManager.Instance);
+        set => ClientScope.Current.Ping = value;
     }
 
     private readonly NetManager _net;

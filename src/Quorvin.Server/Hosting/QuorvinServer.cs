@@ -49,6 +49,7 @@ public static class QuorvinServer
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+        RaiseThreadPoolMinimum(options.MinWorkerThreads);
         var limits = ConnectionLimits.For(options, ConnectionLimits.ReadFileLimit());
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -160,6 +161,14 @@ public static class QuorvinServer
         options.PostgresConnectionString is { } pg ? PostgresGameStorage.Connect(pg)
         : options.DataDir is null ? SqliteGameStorage.InMemory()
         : SqliteGameStorage.InDirectory(options.DataDir);
+
+    /// <summary>Raises the pool's minimum of worker threads to <paramref name="workers"/>; a higher minimum stays.</summary>
+    internal static void RaiseThreadPoolMinimum(int? workers)
+    {
+        if (workers is not { } want) return;
+        ThreadPool.GetMinThreads(out var current, out var io);
+        if (want > current) ThreadPool.SetMinThreads(want, io);
+    }
 
     private static bool IsFree(int port, bool any)
     {

@@ -97,6 +97,13 @@ public sealed class ServerOptions
     /// </summary>
     public int? MaxSessions { get; set; }
 
+    /// <summary>
+    /// The thread pool's minimum of worker threads, raised to this at start (never lowered); null leaves it. Table
+    /// loops still wait on the store synchronously, and with thousands of tables the pool's slow growth past its
+    /// minimum starved every session; 200 kept 5,000 tables answering (docs/performance.md).
+    /// </summary>
+    public int? MinWorkerThreads { get; set; } = 200;
+
     /// <summary>Pending player commands a table holds before it refuses more with a failed reply.</summary>
     public int TableQueueLimit { get; set; } = 256;
 

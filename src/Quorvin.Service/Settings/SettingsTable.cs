@@ -44,6 +44,10 @@ public static class SettingsTable
             (s, v) => s.Server.Bank.TestCards.Add(Card(v))) { ValueName = "TYPE:PIN:SERIAL:VALUE" },
         new("password-iterations", SettingKind.Value, "PBKDF2 iterations of new password hashes (each stored hash keeps its own)",
             (s, v) => s.Server.PasswordIterations = Iterations(v)) { ValueName = "N", Default = "600000" },
+        new("max-sessions", SettingKind.Value, "Most sessions open at once; past it 503 (default: a twentieth below the open-file limit)",
+            (s, v) => s.Server.MaxSessions = Count(v, 1)) { ValueName = "N" },
+        new("min-worker-threads", SettingKind.Value, "Thread pool minimum of worker threads raised to this at start (0 leaves it)",
+            (s, v) => s.Server.MinWorkerThreads = Count(v, 0) is var n && n > 0 ? n : null) { ValueName = "N", Default = "200" },
         new("sign-ups-per-address", SettingKind.Value, "Sign-ups one address may make per hour",
             (s, v) => s.Server.SignUpsPerAddress = Count(v)) { ValueName = "N", Default = "10" },
         new("allowed-origin", SettingKind.List, "A web origin that may open the session, besides loopback pages (repeatable)",
@@ -80,10 +84,10 @@ public static class SettingsTable
             ? n
             : throw new SettingException("takes a whole number of at least 1000");
 
-    private static int Count(string v) =>
-        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+    private static int Count(string v, int least = 1) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least
             ? n
-            : throw new SettingException("takes a whole number of at least 1");
+            : throw new SettingException($"takes a whole number of at least {least}");
 
     private static string Origin(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" && u.AbsolutePath == "/"

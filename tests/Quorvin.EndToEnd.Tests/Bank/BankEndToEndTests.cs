@@ -5,7 +5,6 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Bank;
 
-[Collection(InProcessCollection.Name)]
 public sealed class BankEndToEndTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.History;
 
-[Collection(InProcessCollection.Name)]
 public sealed class HistoryReplayEndToEndTests
 {
     private const double Scale = 0.05;

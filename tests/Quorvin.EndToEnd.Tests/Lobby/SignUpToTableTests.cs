@@ -3,7 +3,6 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Lobby;
 
-[Collection(InProcessCollection.Name)]
 public sealed class SignUpToTableTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Round;
 
-[Collection(InProcessCollection.Name)]
 public sealed class FullRoundTests
 {
     // Server delays at a twentieth: the arranging window closes after about 3 s, the nine steps take under 2 s.

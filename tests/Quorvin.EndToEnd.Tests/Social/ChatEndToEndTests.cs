@@ -4,7 +4,6 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Social;
 
-[Collection(InProcessCollection.Name)]
 public sealed class ChatEndToEndTests
 {
     [Fact]

@@ -5,8 +5,11 @@ using Quorvin.View;
 
 namespace Quorvin.EndToEnd.Tests.Support;
 
-/// <summary>Tests that host the server and drive a client share the process-wide client singletons: one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Tests once had to share one client at a time here; each game now has a scope of its own. The name stays so that
+/// a test still naming it compiles; it holds nothing back from running beside the others.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class InProcessCollection
 {
     public const string Name = "In-process server and client";
@@ -14,7 +17,8 @@ public sealed class InProcessCollection
 
 /// <summary>
 /// The reference server on free loopback ports (in memory, quick password hashing, no bots unless asked) and one
-/// headless client wired exactly as the window wires it, talking to it over real sockets.
+/// headless client wired exactly as the window wires it, talking to it over real sockets. The client lives in a
+/// scope of its own, so these tests run in parallel.
 /// </summary>
 public sealed class InProcessGame : IAsyncDisposable
 {

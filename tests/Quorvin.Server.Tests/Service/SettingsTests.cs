@@ -83,7 +83,27 @@ public sealed class SettingsTests : IDisposable
         { "{}", ["--password-iterations", "500"], new(), "--password-iterations" },
         { """{"password-iterations": "lots"}""", [], new(), "\"password-iterations\"" },
         { "{}", ["--allowed-origin", "javascript:alert(1)"], new(), "--allowed-origin" },
+        { "{}", ["--max-sessions", "0"], new(), "--max-sessions" },
+        { "{}", ["--min-worker-threads", "-3"], new(), "--min-worker-threads" },
     };
+
+    public static TheoryData<string[], int?, int?> Capacity => new()
+    {
+        // switches, sessions cap, pool minimum
+        { [], null, 200 },
+        { ["--max-sessions", "5000", "--min-worker-threads", "64"], 5000, 64 },
+        { ["--min-worker-threads", "0"], null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Capacity))]
+    public void The_session_cap_and_the_pool_minimum_reach_the_server_options(string[] args, int? sessions, int? workers)
+    {
+        var (settings, _, _, err) = Load(args, new() { ["QUORVIN_CONFIG"] = File("{}") });
+        Assert.True(settings is not null, err);
+        Assert.Equal(sessions, settings.Server.MaxSessions);
+        Assert.Equal(workers, settings.Server.MinWorkerThreads);
+    }
 
     [Fact]
     public void Password_iterations_and_allowed_origins_reach_the_server_options()
