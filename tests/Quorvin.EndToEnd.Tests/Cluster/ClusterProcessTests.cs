@@ -13,6 +13,7 @@ namespace Quorvin.EndToEnd.Tests.Cluster;
 /// sockets: sign-up on one node, sign-in on the other, a private line across, kill -9 of a node, and the player back
 /// on the survivor with his coins and a ledger that still sums to zero.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ClusterProcessTests : IAsyncLifetime
 {
     private sealed record Node(Process Process, int Port, int ApiPort)

@@ -11,6 +11,7 @@ namespace Quorvin.Server.Tests.Cluster;
 /// Node grains in an Orleans test cluster of three silos: a call for one node's sessions lands on that node's silo
 /// whoever makes it, and once that silo is gone the call answers "not here" instead of reaching another node's.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class NodeGrainTests : IAsyncLifetime
 {
     /// <summary>Each silo's node, recording what reached it (the silos share this process).</summary>
