@@ -357,3 +357,37 @@ internal sealed class DropdownKeys : Component, IFocusable
         }
     }
 }
+
+/// <summary>
+/// A line shown in place of a list while the list shows nothing (no rows, or every row hidden), so an empty panel
+/// says why it is empty instead of staying blank. Checks each frame; <see cref="Refresh"/> checks at once.
+/// </summary>
+public sealed class EmptyState : Component
+{
+    /// <summary>The list whose rows are watched.</summary>
+    public Node? Rows { get; set; }
+    /// <summary>Decides instead of the rows when set (a list that is only "empty" after an answer came, say).</summary>
+    public Func<bool>? EmptyWhen { get; set; }
+    public Text? Note { get; set; }
+
+    public bool IsEmpty => EmptyWhen is { } when ? when() : Rows is null || !Rows.Children.Any(c => c.ActiveSelf);
+
+    /// <summary>Puts a muted, centred note over <paramref name="area"/> that shows while <paramref name="rows"/> is empty.</summary>
+    public static EmptyState Attach(Node area, Node? rows, string text, Func<bool>? emptyWhen = null)
+    {
+        var label = Widgets.Label(area, "EmptyNote", text, Theme.FontBody, Theme.TextMuted, HAlign.Center, 600, 60);
+        label.Node.Stretch(24, 24, 0, 0);
+        label.Wrap = true;
+        label.RaycastTarget = false;
+        var e = area.AddComponent<EmptyState>();
+        e.Rows = rows;
+        e.EmptyWhen = emptyWhen;
+        e.Note = label;
+        e.Refresh();
+        return e;
+    }
+
+    public void Refresh() => Note?.Node.SetActive(IsEmpty);
+
+    public override void Update(float dt) => Refresh();
+}

@@ -42,7 +42,7 @@ public sealed class AvReplay : MBehaviour, ISeatLook
         frame.Color = Color.Hex(0x0B1122FF);
         frame.Node.At(0, 40);
 
-        var img = Widgets.Picture(node, "Image", Avatar.Portrait(null), 164, 164);
+        var img = Widgets.Picture(node, "Image", Avatar.Portrait((string?)null), 164, 164);
         img.PreserveAspect = true;
         img.Node.At(0, 40);
         a.Avartar = img;
@@ -116,7 +116,7 @@ public sealed class AvReplay : MBehaviour, ISeatLook
         lblName.Value = Utils.ShortDecreption(d.DisplayName ?? d.UserName ?? game.UserName ?? "", 20);
         Coint.Value = Utils.C(d.Zen);
         lbScore.Value = d.Score.ToString(CultureInfo.InvariantCulture);
-        LoadPicture(d.Avatar, d.UserName ?? game.UserName);
+        LoadPicture(d.Avatar, d.UserName ?? game.UserName, d.Sex);
         Fade(1f, 0.4f);
     }
 
@@ -126,10 +126,10 @@ public sealed class AvReplay : MBehaviour, ISeatLook
         else Node.TweenFade(to, seconds);
     }
 
-    private void LoadPicture(string? url, string? userName)
+    private void LoadPicture(string? url, string? userName, int sex)
     {
         Avartar.Node.SetActive(true);
-        Avartar.Sprite = string.IsNullOrEmpty(url) ? Avatar.Portrait(userName) : BundleManager.BlankAvatar;
+        Avartar.Sprite = string.IsNullOrEmpty(url) ? Avatar.Portrait(userName, sex) : BundleManager.BlankAvatar;
         if (string.IsNullOrEmpty(url)) return;
         var token = Guid.NewGuid().ToString("N");
         _download = token;

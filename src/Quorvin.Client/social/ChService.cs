@@ -87,7 +87,12 @@ public sealed class ChService
         View.icon.OnValueChanged += _ => OnIconView(View.icon);
         View.emo.OnValueChanged += _ => OnIconView(View.emo);
         View.Picker.OnClick += ChatIcon;
+        // The system tab says so when there is nothing to show yet, instead of a blank panel.
+        EmptyState.Attach(View.Messages.Node, null, NoSystemLines,
+            () => View.tgtHethong.IsOn && View.Messages.ItemCount == 0);
     }
+
+    public const string NoSystemLines = "Chưa có thông báo nào từ hệ thống.";
 
     /// <summary>
     /// Builds the service and its panel on the client's UI (above the screens) and adds its listeners to

@@ -62,7 +62,7 @@ public sealed class Avatar : MBehaviour
             LblXu.Value = Utils.C(p.Zen);
             ScoreBlock.SetActive(Table?.Room.Config.CalPoint == true);
             LblScore.Value = p.Score.ToString(CultureInfo.InvariantCulture);
-            LoadPicture(p.Avatar, p.UserName);
+            LoadPicture(p.Avatar, p.UserName, p.Sex);
             Info.SetActive(true);
         }
         else
@@ -173,10 +173,12 @@ public sealed class Avatar : MBehaviour
 
     /// <summary>The portrait of a player without a picture of his own, the same one every time.</summary>
     public static string Portrait(string? userName) => BundleManager.Portrait(userName);
+    public static string Portrait(string? userName, int sex) => BundleManager.Portrait(userName, sex);
+    public static string Portrait(Player? player) => BundleManager.Portrait(player);
 
-    private void LoadPicture(string? url, string? userName)
+    private void LoadPicture(string? url, string? userName, int sex)
     {
-        Image.Sprite = string.IsNullOrEmpty(url) ? Portrait(userName) : BundleManager.BlankAvatar;
+        Image.Sprite = string.IsNullOrEmpty(url) ? Portrait(userName, sex) : BundleManager.BlankAvatar;
         Image.Node.SetActive(true);
         if (string.IsNullOrEmpty(url)) return;
         var token = Guid.NewGuid().ToString("N");

@@ -247,6 +247,7 @@ public sealed partial class MbController
         var guests = guestsNode.AddComponent<TableMemberForGuest>();
         guests.Table = c;
         guests.Rows = TableUi.Rows(guestsNode);
+        EmptyState.Attach(guestsNode.Find("background")!, guests.Rows, TableUi.NoOtherMember);
         c.MembersForGuest = guests;
 
         var membersNode = TableUi.Dialog(panels, "Members", "Thành viên", 860, 640);
@@ -254,6 +255,7 @@ public sealed partial class MbController
         members.Table = c;
         members.Guests = guests;
         members.Rows = TableUi.Rows(membersNode);
+        EmptyState.Attach(membersNode.Find("background")!, members.Rows, TableUi.NoOtherMember);
         c.Members = members;
 
         var reqNode = TableUi.Dialog(panels, "JoinRequests", "Xin vào chơi", 860, 460);
@@ -266,6 +268,7 @@ public sealed partial class MbController
         var inv = invNode.AddComponent<MInvites>();
         inv.Table = c;
         inv.Rows = TableUi.Rows(invNode);
+        EmptyState.Attach(invNode.Find("background")!, inv.Rows, TableUi.NoOneToInvite);
         c.Invites = inv;
 
         c.Option = BuildOption(panels, c);

@@ -5,6 +5,11 @@ namespace Quorvin.View;
 /// <summary>Shared look of the table's pop-up panels.</summary>
 public static class TableUi
 {
+    /// <summary>Shown in the members panels while nobody else is at the table.</summary>
+    public const string NoOtherMember = "Chưa có người chơi nào khác trong bàn.";
+    /// <summary>Shown in the invite panel while nobody can be invited.</summary>
+    public const string NoOneToInvite = "Hiện không có người chơi nào để mời.";
+
     public static readonly Color Gold = Color.Hex(0xF2B134FF);
     public static readonly Color PanelColor = Color.Hex(0x141C33F2);
     public const float RowHeight = 78;

@@ -149,7 +149,9 @@ public sealed class ProfileService
         if (bytes is null) { s.Send(Commands.PLAYER_UPLOAD_AVRATAR, null, false, MsgAvatarInvalid); return; }
         var file = s.AccountId.ToString(CultureInfo.InvariantCulture) + "-"
                    + Convert.ToHexStringLower(SHA256.HashData(bytes))[..16] + ".png";
-        var url = new Uri(BaseUrl ?? new Uri("http://127.0.0.1"), AvatarRoute + file).ToString();
+        // Stored and answered as a path on this server: the client resolves it against the server it talks to,
+        // so the picture survives the server moving to another address or port.
+        var url = AvatarRoute + file;
         await _store.InTransactionAsync(async (db, tx) =>
         {
             await ExecAsync(db, tx, "DELETE FROM profile_avatars WHERE account_id = @id", ("@id", s.AccountId));
@@ -229,6 +231,8 @@ public sealed class ProfileService
                     Avatar = r.IsDBNull(4) ? null : r.GetString(4),
                     Zen = r.GetInt64(5),
                     Value = r.GetInt32(6),
+                    UserName = r.IsDBNull(7) ? null : r.GetString(7),
+                    Sex = r.GetInt32(8),
                 };
             }
         }
@@ -267,16 +271,19 @@ public sealed class ProfileService
 }
 
 /// <summary>
-/// The rankings' queries. Columns of a board: id, display name, level, experience, avatar, balance, value. Bots are
+/// The rankings' queries. Columns of a board: id, display name, level, experience, avatar, balance, value, user name,
+/// sex. Bots are
 /// left out. Every input (the board size, the asking account) is a parameter.
 /// </summary>
 internal static class RankingSql
 {
     private const string Columns = "a.id, a.display_name, a.lv, a.exp, a.avatar, COALESCE(w.balance, 0)";
+    /// <summary>After the value: whose row it is, for the portrait of a player without a picture.</summary>
+    private const string Who = "a.user_name, a.sex";
     private const string Wallet = "LEFT JOIN wallets w ON w.id = @prefix || CAST(a.id AS TEXT)";
 
     public const string Richest = $"""
-        SELECT {Columns}, 0 FROM accounts a {Wallet}
+        SELECT {Columns}, 0, {Who} FROM accounts a {Wallet}
         WHERE a.is_bot = 0 ORDER BY COALESCE(w.balance, 0) DESC, a.id LIMIT @n
         """;
 
@@ -288,7 +295,7 @@ internal static class RankingSql
         """;
 
     public const string Levels = $"""
-        SELECT {Columns}, 0 FROM accounts a {Wallet}
+        SELECT {Columns}, 0, {Who} FROM accounts a {Wallet}
         WHERE a.is_bot = 0 ORDER BY a.lv DESC, a.exp DESC, a.id LIMIT @n
         """;
 
@@ -303,7 +310,7 @@ internal static class RankingSql
         """;
 
     public const string Specials = $"""
-        SELECT {Columns}, CAST(s.v AS INTEGER) FROM ({SpecialCounts}) s
+        SELECT {Columns}, CAST(s.v AS INTEGER), {Who} FROM ({SpecialCounts}) s
         JOIN accounts a ON a.user_name = s.user_name {Wallet}
         WHERE a.is_bot = 0 AND s.v > 0 ORDER BY s.v DESC, a.id LIMIT @n
         """;

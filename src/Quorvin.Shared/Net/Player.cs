@@ -33,10 +33,22 @@ public sealed class Player
     public int Score { get; set; }
     /// <summary>0 none, 1 friends, 2 our request pending, 3 their request awaits our answer.</summary>
     public int IsFriend { get; set; }
+    /// <summary>
+    /// <see cref="Quorvin.Sex.Male"/> (0) or <see cref="Quorvin.Sex.Female"/> (1), as chosen with the character: the
+    /// portrait of a player without a picture. Written after the other keys; a reader without it ignores it.
+    /// </summary>
+    public int Sex { get; set; }
 
     /// <summary>A player whose user name contains the display name has not created a character yet.</summary>
     public bool NeedsCharacter() =>
         UserName is not null && DisplayName is not null && UserName.Contains(DisplayName, StringComparison.Ordinal);
+}
+
+/// <summary>The character's sex as the character form sends it.</summary>
+public static class Sex
+{
+    public const int Male = 0;
+    public const int Female = 1;
 }
 
 /// <summary>Sender details inside chat messages; the name "System" marks system messages.</summary>

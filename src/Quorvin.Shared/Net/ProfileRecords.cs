@@ -20,6 +20,9 @@ public sealed class RankModel
     public int Value { get; set; }
     public string? Avatar { get; set; }
     public long Exp { get; set; }
+    /// <summary>Whose row it is and the character's sex: the portrait of a player without a picture.</summary>
+    public string? UserName { get; set; }
+    public int Sex { get; set; }
 }
 
 /// <summary>

@@ -101,6 +101,58 @@ public sealed class BundleManagerTests : IDisposable
     public void Avatar_addresses_with_equals_signs_use_the_text_between_the_first_two(string url, string address) =>
         Assert.Equal(address, BundleManager.AvatarAddress(url));
 
+    public static TheoryData<string?, string?, string> Addresses => new()
+    {
+        // as stored, the server in use now, what is downloaded
+        { "/api/public/avatar/7-ab.png", "http://127.0.0.1:40123", "http://127.0.0.1:40123/api/public/avatar/7-ab.png" },
+        { "/api/public/avatar/7-ab.png", "https://game.example:8443/", "https://game.example:8443/api/public/avatar/7-ab.png" },
+        // an address an earlier version stored for the embedded server on its old port moves with the server
+        { "http://127.0.0.1:5555/api/public/avatar/7-ab.png", "http://127.0.0.1:40123", "http://127.0.0.1:40123/api/public/avatar/7-ab.png" },
+        { "http://localhost:5555/api/public/avatar/7-ab.png", "http://127.0.0.1:40123/", "http://127.0.0.1:40123/api/public/avatar/7-ab.png" },
+        // pictures hosted elsewhere stay where they are
+        { "https://pics.example/api/public/avatar/7.png", "http://127.0.0.1:40123", "https://pics.example/api/public/avatar/7.png" },
+        { "https://a.example/p.png", null, "https://a.example/p.png" },
+        { "http://127.0.0.1:5555/other/p.png", "http://127.0.0.1:40123", "http://127.0.0.1:5555/other/p.png" },
+        // nothing to fetch
+        { "/api/public/avatar/7-ab.png", null, "" },
+        { "/api/public/avatar/7-ab.png", "ws://127.0.0.1:5555", "" },
+        { "//evil.example/p.png", "http://127.0.0.1:40123", "" },
+        { "", "http://127.0.0.1:40123", "" },
+        { null, "http://127.0.0.1:40123", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void A_stored_picture_is_fetched_from_the_server_in_use(string? stored, string? server, string fetched) =>
+        Assert.Equal(fetched, PictureAddress.Resolve(stored, server));
+
+    [Fact]
+    public void An_avatar_stored_by_path_is_downloaded_from_the_current_server()
+    {
+        BundleManager.PictureServer = () => "http://127.0.0.1:40123";
+        _downloads.Responses["http://127.0.0.1:40123/api/public/avatar/7-ab.png"] = Png;
+        var shown = new List<string>();
+        BundleManager.LoadImageURL(shown.Add, "/api/public/avatar/7-ab.png");
+        BundleManager.LoadImageURL(shown.Add, "http://127.0.0.1:5555/api/public/avatar/7-ab.png");
+        Pump();
+        Assert.Equal(["http://127.0.0.1:40123/api/public/avatar/7-ab.png"], _downloads.Requests);
+        Assert.Equal(2, shown.Count(s => s == BundleManager.RemoteSprite("http://127.0.0.1:40123/api/public/avatar/7-ab.png")));
+    }
+
+    [Fact]
+    public void The_default_portrait_follows_the_chosen_sex_and_stays_the_same_for_one_player()
+    {
+        var male = new HashSet<string> { "avatars/avatar-0", "avatars/avatar-2", "avatars/avatar-5", "avatars/avatar-7" };
+        var female = new HashSet<string> { "avatars/avatar-1", "avatars/avatar-3", "avatars/avatar-4", "avatars/avatar-6" };
+        var names = Enumerable.Range(0, 40).Select(i => "player" + i).ToList();
+        Assert.All(names, n => Assert.Contains(BundleManager.Portrait(n, Sex.Female), female));
+        Assert.All(names, n => Assert.Contains(BundleManager.Portrait(n, Sex.Male), male));
+        Assert.Equal(4, names.Select(n => BundleManager.Portrait(n, Sex.Female)).Distinct().Count());
+        var p = new Player { UserName = "lan99", DisplayName = "Lan", Sex = Sex.Female };
+        Assert.Equal(BundleManager.Portrait("lan99", Sex.Female), BundleManager.Portrait(p));
+        Assert.Equal(BundleManager.Portrait(p), Quorvin.View.Avatar.Portrait(p));
+    }
+
     [Fact]
     public void A_picture_shows_the_blank_avatar_then_the_download()
     {

@@ -127,6 +127,28 @@ public sealed class FriendScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_search_that_finds_nobody_says_so_once_answered()
+    {
+        Open();
+        Click("Tabs/tgketban");
+        F.Push(Commands.FRIEND_LIST, new S2CListFriendRequest { friends_accept = [] });
+        Click("Body/RequestPanel/Sub/tgTimKiem");
+        Screen.ipSearch.Text = "khôngcóai";
+        Screen.SearchFriend();
+        F.Host.Step();
+        Assert.False(F.Host.IsShown(Path + "/Body/RequestPanel/EmptyNote"));   // waiting for the answer
+        F.Push(Commands.FRIEND_SEARCH, new List<S2CFriend>());
+        F.Host.Step();
+        Assert.True(F.Host.IsShown(Path + "/Body/RequestPanel/EmptyNote"));
+        Assert.Equal(FriendRules.NoSearchHits, F.Host.TextAt(Path + "/Body/RequestPanel/EmptyNote"));
+
+        Screen.SearchFriend();
+        F.Push(Commands.FRIEND_SEARCH, new List<S2CFriend> { Found(5, "Bảo", 0) });
+        F.Host.Step();
+        Assert.False(F.Host.IsShown(Path + "/Body/RequestPanel/EmptyNote"));
+    }
+
+    [Fact]
     public void Search_needs_text_and_a_request_from_a_result_turns_its_button_to_cancel_once_answered()
     {
         Open();

@@ -230,6 +230,22 @@ public sealed class ProfileTests : IDisposable
         Assert.False(F.Views.loadding.Node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_player_without_a_picture_has_one_portrait_of_the_chosen_sex_on_header_and_profile(int sex)
+    {
+        var p = Alice();
+        p.Sex = sex;
+        F.SignInToLobby(p);
+        var header = F.Host.Find("UIRoot/UILobby/TopBar/Header").GetComponentInChildren<EHeader>()
+                     ?? F.Host.Find("UIRoot/UILobby/TopBar").GetComponentInChildren<EHeader>()!;
+        var expected = BundleManager.Portrait("alice01", sex);
+        Assert.Equal(expected, header.imgAvatar!.Sprite);
+        F.Host.Click(F.Host.Find("UIRoot/UILobby/TopBar/Header"));
+        Assert.Equal(expected, Info.avartar.Sprite);
+    }
+
     [Fact]
     public void After_an_accepted_change_the_old_password_is_neither_typed_nor_saved()
     {

@@ -70,6 +70,27 @@ public sealed class ChatServiceTests
         Assert.Equal(3, f.Rows().Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_system_tab_without_lines_says_so_and_the_chat_tab_does_not(bool systemLine)
+    {
+        using var f = new ChatFixture();
+        if (systemLine) f.Feed(Commands.CHAT_MESSAGE_LOBBY, Line(0, "System", "Bảo trì"));
+        f.Chat.ShowChat(true, 0);
+        f.Feed(Commands.CHAT_LOGMESSAGE_LOBBY, new MessageChat { chats = [] });
+        var note = PanelPath + "/Messages/EmptyNote";
+        f.Host.Step();
+        Assert.False(f.Host.IsShown(note));
+        f.Host.Click(PanelPath + "/Header/Tabs/tgtHethong");
+        f.Host.Step();
+        Assert.Equal(!systemLine, f.Host.IsShown(note));
+        if (!systemLine) Assert.Equal(ChService.NoSystemLines, f.Host.TextAt(note));
+        f.Host.Click(PanelPath + "/Header/Tabs/tgtChung");
+        f.Host.Step();
+        Assert.False(f.Host.IsShown(note));
+    }
+
     public static TheoryData<bool, string, int, string> Sends => new()
     {
         { true, "chào @Lan nhé", Commands.CHAT_MESSAGE_PRIVATE_SEND, """{"Message":"chào @Lan nhé"}""" },

@@ -447,6 +447,43 @@ public class SeatRequestTests
     }
 }
 
+public class EmptyPanelTests
+{
+    private static bool NoteShown(TableFixture f, string panel) => f.Host.IsShown($"UIRoot/UIMb/Panels/{panel}/background/EmptyNote");
+
+    [Fact]
+    public void The_members_panel_says_so_when_nobody_else_is_at_the_table_and_not_otherwise()
+    {
+        using var f = new TableFixture("me");
+        var t = f.Open(Make("me", 10_000, ("me", 0)));
+        t.OnShowMember();
+        f.Host.Step();
+        Assert.True(NoteShown(f, "Members"));
+        Assert.Equal(TableUi.NoOtherMember, f.Host.TextAt("UIRoot/UIMb/Panels/Members/background/EmptyNote"));
+
+        using var g = new TableFixture("me");
+        var t2 = g.Open(Make("me", 10_000, ("me", 0), ("b", 1)));
+        t2.OnShowMember();
+        g.Host.Step();
+        Assert.False(NoteShown(g, "Members"));
+    }
+
+    public static TheoryData<int, bool> InviteLists => new() { { 0, true }, { 2, false } };
+
+    [Theory]
+    [MemberData(nameof(InviteLists))]
+    public void The_invite_panel_says_so_when_nobody_can_be_invited(int candidates, bool note)
+    {
+        using var f = new TableFixture("me");
+        var t = f.Open(Make("me", 10_000, ("me", 0), ("b", 1)));
+        t.AvatarClick(t.Seats[2]);
+        f.Feed(Commands.ROOM_INVITES, Enumerable.Range(0, candidates).Select(i => M("x" + i, -1)).ToList());
+        f.Host.Step();
+        Assert.True(t.Invites.Node.ActiveSelf);
+        Assert.Equal(note, NoteShown(f, "Invites"));
+    }
+}
+
 public class LeaveTests
 {
     [Theory]

@@ -139,9 +139,11 @@ public class ProfileServiceTests : IAsyncLifetime
         var reply = await c.AskAsync(Commands.PLAYER_UPLOAD_AVRATAR, Convert.ToBase64String(png));
         Assert.True(reply.Success, reply.Message);
         var url = reply.DataText()!;
-        Assert.StartsWith(_server.Handle.AccountUrl.ToString().TrimEnd('/') + ProfileService.AvatarRoute, url);
+        // Stored as a path on the server, not as an address with its host and port.
+        Assert.StartsWith(ProfileService.AvatarRoute, url);
         Assert.DoesNotContain('=', url);
-        Assert.Equal(png, await _server.Http.GetByteArrayAsync(url));
+        Assert.DoesNotContain("127.0.0.1", url);
+        Assert.Equal(png, await _server.Http.GetByteArrayAsync(new Uri(_server.Handle.AccountUrl, url)));
         Assert.Equal(url, (await _server.Handle.Storage.GetAccountByNameAsync(c.UserName))!.Avatar);
         var missing = await _server.Http.GetAsync(new Uri(_server.Handle.AccountUrl, ProfileService.AvatarRoute + "nope.png"));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, missing.StatusCode);

@@ -117,14 +117,14 @@ public class EnvelopeTests
     }
 
     [Fact]
-    public void Player_writes_its_28_keys_in_order_and_copies_deeply()
+    public void Player_writes_its_28_keys_in_order_then_the_sex_and_copies_deeply()
     {
-        var p = new Player { _id = 7, UserName = "u", Zen = long.MaxValue, IsFriend = 3 };
+        var p = new Player { _id = 7, UserName = "u", Zen = long.MaxValue, IsFriend = 3, Sex = Sex.Female };
         using var doc = JsonDocument.Parse(Utils.ToJson(p));
         var names = doc.RootElement.EnumerateObject().Select(x => x.Name).ToArray();
-        Assert.Equal(28, names.Length);
+        Assert.Equal(29, names.Length);
         Assert.Equal(["_id", "UserName", "Password", "Mobile"], names[..4]);
-        Assert.Equal("IsFriend", names[^1]);
+        Assert.Equal(["IsFriend", "Sex"], names[^2..]);
 
         var copy = Utils.Copy(p)!;
         Assert.NotSame(p, copy);

@@ -52,7 +52,7 @@ public sealed class FriendProfileController : ViewController
         foreach (var t in new[] { lblGameCount, lblThanBinh, lblTPS, lblBatGa, lblTuQuyChiGiua }) t.Value = "0";
         lblIpAddress.Value = IpPrefix + p.LastIp;
         imgAvatar.LoadImageURL(p.Avatar);
-        if (string.IsNullOrEmpty(p.Avatar)) imgAvatar.Sprite = Avatar.Portrait(p.UserName);
+        if (string.IsNullOrEmpty(p.Avatar)) imgAvatar.Sprite = Avatar.Portrait(p);
         SetFriendButton();
         Send(Commands.PLAYER_INFO_BATTLE, p.UserName);
     }

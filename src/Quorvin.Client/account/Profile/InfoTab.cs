@@ -49,7 +49,7 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
         var p = AppState.Player;
         if (p is null) return;
         avartar.LoadImageURL(p.Avatar);
-        if (string.IsNullOrEmpty(p.Avatar)) avartar.Sprite = Avatar.Portrait(p.UserName);
+        if (string.IsNullOrEmpty(p.Avatar)) avartar.Sprite = Avatar.Portrait(p);
         mName.Value = p.DisplayName ?? "";
         mId.Value = p._id.ToString(CultureInfo.InvariantCulture);
         mXu.Value = Utils.C(p.Zen);

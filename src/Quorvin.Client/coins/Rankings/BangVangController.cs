@@ -214,7 +214,7 @@ public sealed class RankingItem : Component
         txtRank.Value = (i + 1).ToString(CultureInfo.InvariantCulture);
         txtName.Value = p.DisplayName ?? "";
         imgAvatar.LoadImageURL(p.Avatar);
-        if (string.IsNullOrEmpty(p.Avatar)) imgAvatar.Sprite = Avatar.Portrait(p.DisplayName ?? p._id);
+        if (string.IsNullOrEmpty(p.Avatar)) imgAvatar.Sprite = Avatar.Portrait(p.UserName ?? p.DisplayName ?? p._id, p.Sex);
         imgIcon.Sprite = BangVangController.Icons[Math.Clamp(board, 0, 2)];
         txtValue2.Node.SetActive(board == 1);
         switch (board)

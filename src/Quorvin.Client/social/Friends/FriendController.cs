@@ -161,12 +161,16 @@ public sealed class FriendController : ViewController
         }
     }
 
+    /// <summary>The last search got its answer (so an empty result means nobody was found).</summary>
+    public bool SearchAnswered { get; private set; }
+
     public void SearchFriend()
     {
         var text = ipSearch.Text;
         if (string.IsNullOrEmpty(text)) { MessageServices.Toast(FriendRules.SearchEmpty); return; }
         Manager.Loadding(true);
         lstFriendSearch = [];
+        SearchAnswered = false;
         FillSearch();
         Send(Commands.FRIEND_SEARCH, text);
     }
@@ -176,6 +180,7 @@ public sealed class FriendController : ViewController
         Manager.Loadding(false);
         if (!msg.Success) return;
         lstFriendSearch = msg.To<List<S2CFriend>>() ?? [];
+        SearchAnswered = true;
         if (friendState == FrienState.SEART_FRIEND) FillSearch();
     }
 
@@ -414,6 +419,9 @@ public sealed class FriendController : ViewController
         c.txtRequestCount.Node.Anchored(0, 1).At(10, -76);
         c.RequestRows = Widgets.ScrollList(c.RequestPanel, "Rows", 1400, 600, RowHeight - 10, spacing: 10);
         c.RequestRows.Node.Anchored(0.5f, 1).At(0, -130);
+        // A search that found nobody says so; a tab without requests too.
+        EmptyState.Attach(c.RequestPanel, null, FriendRules.NoSearchHits,
+            () => c.friendState == FrienState.SEART_FRIEND && c.SearchAnswered && c.lstFriendSearch.Count == 0);
 
         c.FacebookPanel = InfoPanel(body, "FacebookPanel", "Mời bạn bè qua Facebook sẽ sớm ra mắt.");
         c.ZaloPanel = InfoPanel(body, "ZaloPanel", "Mời bạn bè qua Zalo sẽ sớm ra mắt.");

@@ -5,6 +5,8 @@ public static class FriendRules
 {
     public const string NoUser = "Iduser không tồn tại, Lỗi hệ thống!";
     public const string SearchEmpty = "Tìm kiếm ko được để trống!";
+    /// <summary>Shown in place of the search results when a search found nobody.</summary>
+    public const string NoSearchHits = "Không tìm thấy người chơi nào với tên này.";
     public const string TotalFriends = "Tổng số bạn bè: ";
     public const string TotalRequests = "Tổng số lời mời: ";
 

@@ -91,16 +91,32 @@ public static class BundleManager
     public static string BlankAvatar => MbMoreText[BlankAvatarIndex];
 
     /// <summary>The portrait of a player without a picture of his own: one of the eight, the same one every time.</summary>
-    public static string Portrait(string? userName)
+    public static string Portrait(string? userName) => Portrait(userName, Sex.Male);
+
+    /// <summary>
+    /// The built-in portrait of a player without a picture: one of the four of the player's sex, picked by the user
+    /// name, so the same player looks the same on every screen.
+    /// </summary>
+    public static string Portrait(string? userName, int sex)
     {
         var h = 17;
         foreach (var ch in userName ?? "") h = unchecked(h * 31 + ch);
-        return "avatars/avatar-" + ((h % 8) + 8) % 8;
+        var portraits = sex == Sex.Female ? FemalePortraits : MalePortraits;
+        return "avatars/avatar-" + portraits[((h % portraits.Length) + portraits.Length) % portraits.Length];
     }
+
+    /// <summary>The portrait of <paramref name="player"/> (by user name and sex).</summary>
+    public static string Portrait(Player? player) => Portrait(player?.UserName, player?.Sex ?? Sex.Male);
+
+    private static readonly int[] MalePortraits = [0, 2, 5, 7];
+    private static readonly int[] FemalePortraits = [1, 3, 4, 6];
 
     private static HashSet<string>? _cards;
     private static readonly Dictionary<string, List<Action<string>>> InFlight = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> Downloaded = new(StringComparer.Ordinal);
+
+    /// <summary>The server pictures stored by path are fetched from (its account address).</summary>
+    public static Func<string?> PictureServer { get; set; } = () => NetManager.Instance._loginUrl;
 
     /// <summary>Screen templates come from the screen manager's registry; it installs this hook.</summary>
     public static Func<string, object?> ViewLoader { get; set; } = _ => null;
@@ -121,6 +137,7 @@ public static class BundleManager
         Downloaded.Clear();
         Interlocked.Exchange(ref _finished, 0);
         ViewLoader = _ => null;
+        PictureServer = () => NetManager.Instance._loginUrl;
     }
 
     /// <summary>
@@ -232,7 +249,7 @@ public static class BundleManager
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (string.IsNullOrEmpty(url)) return;
-        var address = AvatarAddress(url);
+        var address = PictureAddress.Resolve(AvatarAddress(url), PictureServer());
         if (address.Length == 0) return;
         if (Downloaded.TryGetValue(address, out var done))
         {

@@ -26,10 +26,10 @@ public sealed class EHeader : Component
     public void Load(Player? player)
     {
         if (player is null) return;
-        if (player.Avatar != AvatarUrl || (string.IsNullOrEmpty(player.Avatar) && player.UserName != _portraitOf))
+        if (player.Avatar != AvatarUrl || (string.IsNullOrEmpty(player.Avatar) && (player.UserName != _portraitOf || player.Sex != _portraitSex)))
         {
             AvatarUrl = player.Avatar;
-            LoadAvatar(player.Avatar, player.UserName);
+            LoadAvatar(player.Avatar, player.UserName, player.Sex);
         }
         if (txtCoin is not null) txtCoin.Value = Utils.C(player.Zen);
         if (txtName is not null && !string.IsNullOrEmpty(player.DisplayName)) txtName.Value = player.DisplayName;
@@ -41,8 +41,9 @@ public sealed class EHeader : Component
     }
 
     private string? _portraitOf;
+    private int _portraitSex;
 
-    private void LoadAvatar(string? url, string? userName)
+    private void LoadAvatar(string? url, string? userName, int sex)
     {
         if (imgAvatar is null) return;
         var wanted = url;
@@ -51,8 +52,9 @@ public sealed class EHeader : Component
         if (string.IsNullOrEmpty(url))
         {
             // No picture of his own: the same portrait the tables give him.
-            if (!string.IsNullOrEmpty(userName)) imgAvatar.Sprite = BundleManager.Portrait(userName);
+            if (!string.IsNullOrEmpty(userName)) imgAvatar.Sprite = BundleManager.Portrait(userName, sex);
             _portraitOf = userName;
+            _portraitSex = sex;
             return;
         }
         BundleManager.LoadImageURL(url, sprite =>

@@ -111,7 +111,7 @@ public static class CoachDemo
             tab.mXu.Value = Utils.C(me.Zen);
             tab.mLevel.Value = me.Lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
             tab.mPoinVip.Value = "0";
-            tab.avartar.Sprite = Avatar.Portrait(me.UserName);
+            tab.avartar.Sprite = Avatar.Portrait(me);
         }
         var rng = new Random(11);
         var lost = Enumerable.Range(0, 100).Select(i => (long)(rng.NextDouble() < 0.45 ? 0 : rng.Next(1, 4 + (100 - i) / 12))).ToList();
