@@ -7,7 +7,7 @@ namespace Quorvin.EndToEnd.Tests.Round;
 
 public sealed class FullRoundTests
 {
-    // Server delays at a twentieth: the arranging window closes after about 3 s, the nine steps take under 2 s.
+    // Server delays at a twentieth: the nine steps take under 2 s.
     private const double Scale = 0.05;
 
     private static Task<InProcessGame> StartAsync() => InProcessGame.StartAsync(o =>
@@ -16,7 +16,9 @@ public sealed class FullRoundTests
         o.BotDelay = TimeSpan.FromSeconds(3);
         // The owner's idle limit would be 2.25 s of wall time at this scale: too tight for a loaded machine.
         o.OwnerIdleLimit = TimeSpan.FromMinutes(10);
-        o.Game = new Quorvin.Server.Game.GameOptions { Deal = InProcessGame.OrdinaryDeal };
+        // The arranging window at four times its length (about 12 s of wall time): the test's swaps, auto-arrange
+        // and submit must reach the server before it closes even when the machine is loaded.
+        o.Game = new Quorvin.Server.Game.GameOptions { Deal = InProcessGame.OrdinaryDeal, ArrangeWindow = TimeSpan.FromSeconds(4 * 62) };
     });
 
     private static MbController SignUpAndCreateTable(InProcessGame game, string user)
