@@ -407,7 +407,8 @@ public sealed partial class MbController : ViewController
     private void OwnerKeepAlive()
     {
         _keepAliveTimer = 0;
-        if (!Wait.Clock.Running || !IsOwner() || Room.State > 0) return;
+        // A table that was left stays cached: it reminds nobody.
+        if (!IsOpen || !Wait.Clock.Running || !IsOwner() || Room.State > 0) return;
         var held = !StartReachable();
         var now = DeviceNow;
         // While held the server is reminded now and then; coming back it hears it once more, so its limit is

@@ -497,6 +497,23 @@ public sealed class RoundFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_table_left_during_the_start_wait_sends_no_more_reminders()
+    {
+        Open();
+        T.Owner();
+        _f.Ui.Views.Load(TableFixture.CoverScreen);
+        _f.Host.Run(20f, 0.25f);
+        Assert.True(_f.SentCount(Commands.ROOM_WAIT_START) >= 2);
+        _f.Ui.Views.Current!.Close();
+        T.Leave();
+        _f.Answer(true);
+        Assert.False(_f.TableOpen);
+        _f.ClearSent();
+        _f.Host.Run(60f, 0.5f);
+        Assert.Equal(0, _f.SentCount(Commands.ROOM_WAIT_START));
+    }
+
+    [Fact]
     public void Between_deals_the_replay_opens_over_the_table_and_leaves_nothing()
     {
         Open();
