@@ -7,7 +7,8 @@ public static class Theme
 {
     public static readonly Color Felt = Color.Hex(0x0E5A3AFF);
     public static readonly Color FeltDark = Color.Hex(0x083822FF);
-    public static readonly Color Surface = Color.Hex(0x1C2540F2);
+    // Opaque: a dialog or a drop-down list must not let the screen under it bleed through.
+    public static readonly Color Surface = Color.Hex(0x1C2540FF);
     public static readonly Color SurfaceAlt = Color.Hex(0x273252FF);
     public static readonly Color Border = Color.Hex(0xFFFFFF26);
     public static readonly Color Accent = Color.Hex(0xF2B134FF);

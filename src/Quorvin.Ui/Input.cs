@@ -86,6 +86,9 @@ public sealed class InputRouter
     /// <summary>Every key press, after the focused component had its chance (fires also when nothing is focused).</summary>
     public event Action<Key>? KeyPressed;
 
+    /// <summary>Whether the focused component used the key now being raised through <see cref="KeyPressed"/>.</summary>
+    public bool KeyConsumed { get; private set; }
+
     /// <summary>Raised on every pointer release (used by controls that clean up after drags).</summary>
     public event Action<PointerButton>? PointerReleased;
 
@@ -244,8 +247,9 @@ public sealed class InputRouter
     {
         _held.Add(key);
         if (Focused is Component { IsActiveAndEnabled: false }) SetFocus(null);
-        Focused?.OnKeyDown(key, this);
+        KeyConsumed = Focused?.OnKeyDown(key, this) == true;
         KeyPressed?.Invoke(key);
+        KeyConsumed = false;
     }
 
     public void KeyUp(Key key) => _held.Remove(key);

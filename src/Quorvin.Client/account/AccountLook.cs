@@ -7,8 +7,8 @@ internal static class AccountLook
 {
     public static Node Card(Node root, string name, float w, float h, string title)
     {
-        var card = Ui.Ui.Panel(root, name, w, h, Color.Hex(0x18203BF5), 34);
-        card.GradientBottom = Color.Hex(0x0C1124F8);
+        var card = Ui.Ui.Panel(root, name, w, h, Color.Hex(0x18203BFF), 34);
+        card.GradientBottom = Color.Hex(0x0C1124FF);
         card.BorderColor = Color.Hex(0xF2B134B0);
         card.BorderWidth = 3;
         card.ShadowBlur = 40;

@@ -118,8 +118,8 @@ public static class AreaView
         shade.Stretch();
         var dim = shade.AddComponent<Panel>();
         dim.Color = Theme.Backdrop;
-        var card = Widgets.Panel(shade, "Container", PartialCreateRoom.Width, PartialCreateRoom.ClosedHeight, Color.Hex(0x18203BF8), 32);
-        card.GradientBottom = Color.Hex(0x0C1124FA);
+        var card = Widgets.Panel(shade, "Container", PartialCreateRoom.Width, PartialCreateRoom.ClosedHeight, Color.Hex(0x18203BFF), 32);
+        card.GradientBottom = Color.Hex(0x0C1124FF);
         card.BorderColor = Color.Hex(0xF2B134B0);
         card.BorderWidth = 3;
         var ribbon = Widgets.Panel(card.Node, "Ribbon", 460, 80, Theme.Accent, 40);
@@ -175,7 +175,7 @@ public static class AreaView
         var shade = Widgets.Node(root, "PassRoom", 1920, 1080);
         shade.Stretch();
         shade.AddComponent<Panel>().Color = Theme.Backdrop;
-        var card = Widgets.Panel(shade, "Panel", 720, 420, Color.Hex(0x18203BF8), 32);
+        var card = Widgets.Panel(shade, "Panel", 720, 420, Color.Hex(0x18203BFF), 32);
         card.BorderColor = Color.Hex(0xF2B134B0);
         card.BorderWidth = 3;
         var title = Widgets.Label(card.Node, "Title", "BÀN CÓ MẬT KHẨU", 36, Theme.Accent, HAlign.Center, 640, 60);

@@ -91,9 +91,11 @@ public static class LobbyView
             tile.Node.At((a - 1) * 540, 20);
             var b = tile.Node.AddComponent<Button>();
             b.OnClick += () => c.OpenArea(area);
-            if (a == 2)
+            // The entry rule under the tiles that have one (the same rule the area screen and the server apply).
+            if (a > 0)
             {
-                var req = Widgets.Label(tile.Node, "Requirement", "Cấp 16+ · trên 50M Xu", 24, Theme.TextMuted, HAlign.Center, 480, 36);
+                var text = a == 2 ? "Cấp 16+ · trên 50M Xu" : "Cấp " + AreaCoin.MinLevelArea1 + "+";
+                var req = Widgets.Label(tile.Node, "Requirement", text, 24, Theme.TextMuted, HAlign.Center, 480, 36);
                 req.Node.At(0, -178);
             }
         }

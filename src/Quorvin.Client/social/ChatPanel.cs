@@ -37,10 +37,10 @@ public sealed class ChatPanel
         var backdrop = Widgets.Fill(layer, "_blank", Color.Hex(0x00000066));
         var closeOutside = backdrop.Node.AddComponent<Button>();
 
-        var panel = Widgets.Panel(layer, "Panel", 800, 690, Color.Hex(0x141B30F5), 26);
+        var panel = Widgets.Panel(layer, "Panel", 800, 690, Color.Hex(0x141B30FF), 26);
         panel.BorderColor = Color.Hex(0xF2B13466);
         panel.BorderWidth = 3;
-        panel.GradientBottom = Color.Hex(0x0B1020F5);
+        panel.GradientBottom = Color.Hex(0x0B1020FF);
         panel.Node.Anchored(0, 0.5f).At(28, -40);
         panel.Node.AddComponent<Button>().HoverTint = Color.White; // the panel itself keeps taps from the backdrop
         var p = panel.Node;

@@ -78,7 +78,7 @@ public sealed class StickerElement : Component
     {
         var n = Widgets.Node(parent, "Picker", width, 0);
         var bg = n.AddComponent<Panel>();
-        bg.Color = Color.Hex(0x0F1528F0);
+        bg.Color = Color.Hex(0x0F1528FF);
         bg.CornerRadius = 16;
         bg.BorderColor = Theme.Border;
         bg.BorderWidth = 2;

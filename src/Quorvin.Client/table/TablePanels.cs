@@ -11,7 +11,7 @@ public static class TableUi
     public const string NoOneToInvite = "Hiện không có người chơi nào để mời.";
 
     public static readonly Color Gold = Color.Hex(0xF2B134FF);
-    public static readonly Color PanelColor = Color.Hex(0x141C33F2);
+    public static readonly Color PanelColor = Color.Hex(0x141C33FF);
     public const float RowHeight = 78;
 
     /// <summary>A framed panel with a title, a close button ("btnClose") and a "Rows" column.</summary>
@@ -23,7 +23,7 @@ public static class TableUi
         var p = Widgets.Panel(root, "background", w, h, PanelColor, 28);
         p.BorderColor = Gold.WithAlpha(0.6f);
         p.BorderWidth = 3;
-        p.GradientBottom = Color.Hex(0x0B1122FA);
+        p.GradientBottom = Color.Hex(0x0B1122FF);
         var t = Widgets.Label(p.Node, "Title", title, Theme.FontTitle, Gold, HAlign.Center, w - 160, 80);
         t.Bold = true;
         t.Node.Anchored(0.5f, 1).At(0, -16);

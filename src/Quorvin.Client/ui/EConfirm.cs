@@ -34,7 +34,7 @@ public sealed class EConfirm : MBehaviour
         var card = Widgets.Panel(root, "Panel", 980, 520, Theme.Surface, 28);
         card.ShadowBlur = 40;
         card.ShadowOffset = new Vector2(0, -14);
-        card.GradientBottom = Color.Hex(0x151C33F5);
+        card.GradientBottom = Color.Hex(0x151C33FF);
         var title = Widgets.Label(card.Node, "Title", "Thông báo", Theme.FontTitle, Theme.Accent, HAlign.Center, 900, 70);
         title.Bold = true;
         title.Node.Anchored(0.5f, 1).At(0, -28);
@@ -80,7 +80,7 @@ public sealed class EConfirm : MBehaviour
         InviteToggle.Node.SetActive(viewInvite && !text.Contains(SessionLostText, StringComparison.Ordinal));
     }
 
-    private void Answer(bool accepted)
+    internal void Answer(bool accepted)
     {
         // The callback is taken and the dialog hidden before it runs, so a callback may open a new confirmation.
         var cb = _callBack;

@@ -91,6 +91,8 @@ public sealed class MessageServices : Component
             toast = MakeToast(Node);
             CreatedCount++;
         }
+        // Above everything opened since (dialogs, lists, the chat layer): a toast is never drawn under a button.
+        Node.SetAsLastSibling();
         toast.SetActive(true);
         toast.SetAsLastSibling();
         toast.Find("Text")!.GetComponent<Text>()!.Value = msg;

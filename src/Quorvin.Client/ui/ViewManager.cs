@@ -25,6 +25,22 @@ public sealed class ViewManager
         battleServices = EInfoBattle.Create(overlay);
         overlay.AddComponent<Driver>().Manager = this;
         Session = session ?? NoSession.Instance;
+        host.Input.KeyPressed += OnKey;
+    }
+
+    /// <summary>
+    /// Esc closes what is on top: the confirmation (as its cancel), else the top dialog. A key a text field or an
+    /// open list used (Esc leaving a field, closing a drop-down) closes nothing more; the waiting overlay stays.
+    /// </summary>
+    private void OnKey(Key key)
+    {
+        if (key != Key.Escape || Host.Input.KeyConsumed || loadding.Node.ActiveSelf) return;
+        if (confirm.IsShowing)
+        {
+            confirm.Answer(false);
+            return;
+        }
+        if (Current is { VType: ViewType.Dialog } dialog) dialog.Close();
     }
 
     /// <summary>The client's screen manager (of the current scope).</summary>

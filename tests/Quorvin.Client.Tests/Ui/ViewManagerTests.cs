@@ -13,6 +13,36 @@ public class ViewManagerTests
         (Views.Area, ProbeScreen.Template(ViewType.Single)));
 
     [Fact]
+    public void Esc_cancels_the_confirmation_then_closes_the_top_dialog_but_never_a_screen()
+    {
+        var (ui, _) = Stack();
+        using var _u = ui;
+        var vm = ui.Views;
+        vm.Load("A");
+        vm.Load("B");
+        var answers = new List<bool>();
+        vm.Confirm("Thoát?", answers.Add, cancel: true, ok: true);
+        ui.Host.Input.KeyDown(Key.Escape);
+        Assert.Equal([false], answers);
+        Assert.False(vm.confirm.IsShowing);
+        Assert.Equal("B", vm.Current!.VName);
+
+        ui.Host.Input.KeyDown(Key.Escape);
+        Assert.Equal("A", vm.Current!.VName);
+        ui.Host.Input.KeyDown(Key.Escape);
+        Assert.Equal("A", vm.Current!.VName);   // a full screen stays
+
+        // Esc leaving a text field only leaves the field.
+        vm.Load("B");
+        var field = Widgets.Input(vm.Current!.Node, "F", "x");
+        ui.Host.Frame(0.02f);
+        field.Focus();
+        ui.Host.Input.KeyDown(Key.Escape);
+        Assert.False(field.IsFocused);
+        Assert.Equal("B", vm.Current!.VName);
+    }
+
+    [Fact]
     public void Dialog_leaves_the_screen_below_visible_and_single_hides_it_until_closed()
     {
         var (ui, _) = Stack();

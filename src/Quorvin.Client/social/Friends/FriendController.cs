@@ -360,7 +360,7 @@ public sealed class FriendController : ViewController
         c.AllowDestroy = false;
 
         Widgets.Backdrop(root);
-        var frame = Widgets.Panel(root, "Frame", 1500, 960, Color.Hex(0x131A30F5), 30);
+        var frame = Widgets.Panel(root, "Frame", 1500, 960, Color.Hex(0x131A30FF), 30);
         frame.BorderColor = Theme.Accent;
         frame.BorderWidth = 3;
         // The list slides aside under the frame's edge when the chat window comes in.

@@ -121,7 +121,7 @@ public sealed class MailController : ViewController
         c.AllowDestroy = false;
 
         Widgets.Backdrop(root);
-        var frame = Widgets.Panel(root, "Frame", 1500, 920, Color.Hex(0x131A30F5), 30);
+        var frame = Widgets.Panel(root, "Frame", 1500, 920, Color.Hex(0x131A30FF), 30);
         frame.BorderColor = Theme.Accent;
         frame.BorderWidth = 3;
         var title = Widgets.Label(frame.Node, "Title", "HÒM THƯ", 50, Theme.Accent, HAlign.Center, 600, 70);

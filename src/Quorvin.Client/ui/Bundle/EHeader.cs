@@ -112,6 +112,13 @@ public sealed class EHeader : Component
         expText.Node.Stretch();
         expText.Shadow = true;
 
+        // The connection's latency, as the session's ping sees it.
+        var wifi = Ui.Ui.Picture(root, "Wifi", WiffiView.DefaultPictures[3], 44, 44);
+        wifi.PreserveAspect = true;
+        wifi.RaycastTarget = false;
+        wifi.Node.Anchored(1, 0.5f).At(-28, -2);
+        wifi.Node.AddComponent<WiffiView>();
+
         var header = root.AddComponent<EHeader>();
         header.txtCoin = coin;
         header.txtName = nameText;

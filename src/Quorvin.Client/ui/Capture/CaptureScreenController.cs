@@ -22,8 +22,8 @@ public sealed class CaptureScreenController : ViewController
         c.AllowDestroy = true;
         Widgets.Backdrop(root);
 
-        var card = Widgets.Panel(root, "Panel", 1500, 960, Color.Hex(0x18203BF8), 32);
-        card.GradientBottom = Color.Hex(0x0C1124FA);
+        var card = Widgets.Panel(root, "Panel", 1500, 960, Color.Hex(0x18203BFF), 32);
+        card.GradientBottom = Color.Hex(0x0C1124FF);
         card.BorderColor = Color.Hex(0xF2B134B0);
         card.BorderWidth = 3;
         var ribbon = Widgets.Panel(card.Node, "Ribbon", 420, 76, Theme.Accent, 38);
