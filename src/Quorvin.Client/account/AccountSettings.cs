@@ -13,6 +13,10 @@ public sealed class AccountSettings
     /// <summary>The support line the sign-in screen dials.</summary>
     public string SupportPhone { get; set; } = "19001234";
 
+    /// <summary>The game's fan page and forum; the sign-in screen hides their buttons while they are not set.</summary>
+    public string? FanpageUrl { get; set; }
+    public string? ForumUrl { get; set; }
+
     /// <summary>Development accounts are this prefix followed by 1, 2 or 3 (test-server builds only).</summary>
     public string DevAccountPrefix { get; set; } = "devtest";
 

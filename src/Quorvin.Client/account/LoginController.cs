@@ -62,8 +62,10 @@ public sealed class LoginController : ViewController
             // session: the latency monitor must stay quiet until the next session opens.
             PingController.Instance.isLock = true;
         };
+        ShowLinks();
         OnReshow = () =>
         {
+            ShowLinks();
             UpdateVersion();
             stateLogin = true;
         };
@@ -258,9 +260,21 @@ public sealed class LoginController : ViewController
 
     public void Login_Facebook() => MessageServices.Toast(MsgComingSoon);
 
-    public void GotoFanpage() { }
+    public void GotoFanpage() => OpenLink(AccountSettings.Current.FanpageUrl);
 
-    public void GotoForum() { }
+    public void GotoForum() => OpenLink(AccountSettings.Current.ForumUrl);
+
+    private void OpenLink(string? url)
+    {
+        if (!string.IsNullOrWhiteSpace(url)) OpenUrl(url);
+    }
+
+    /// <summary>The fan page and forum buttons show only when their addresses are set.</summary>
+    public void ShowLinks()
+    {
+        Node.Find("Footer/btnFanpage")?.SetActive(!string.IsNullOrWhiteSpace(AccountSettings.Current.FanpageUrl));
+        Node.Find("Footer/btnForum")?.SetActive(!string.IsNullOrWhiteSpace(AccountSettings.Current.ForumUrl));
+    }
 
     public void OpenRecovery() => Go(RecoveryScreen);
 }

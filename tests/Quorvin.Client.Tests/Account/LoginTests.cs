@@ -306,4 +306,21 @@ public sealed class LoginTests : IDisposable
         F.Login.Login_Facebook();
         Assert.Equal(LoginController.MsgComingSoon, F.LastToast);
     }
+
+    [Fact]
+    public void FanpageAndForumShowOnlyWithTheirAddressesAndOpenThem()
+    {
+        var path = "UIRoot/" + Quorvin.Views.Login + "/Footer/";
+        Assert.False(F.Host.IsShown(path + "btnFanpage"));
+        Assert.False(F.Host.IsShown(path + "btnForum"));
+        F.Login.GotoFanpage();   // unset: nothing opens
+        Assert.Empty(((RecordingUrlOpener)Quorvin.Platform.UrlOpener).Opened);
+
+        AccountSettings.Current.FanpageUrl = "https://fan.example/quorvin";
+        AccountSettings.Current.ForumUrl = "https://forum.example/";
+        F.Login.ShowLinks();
+        F.Host.Click(path + "btnFanpage");
+        F.Host.Click(path + "btnForum");
+        Assert.Equal(["https://fan.example/quorvin", "https://forum.example/"], ((RecordingUrlOpener)Quorvin.Platform.UrlOpener).Opened);
+    }
 }
