@@ -12,6 +12,7 @@ namespace Quorvin.Server.Tests.Cluster;
 /// Three server nodes in one process, each a silo of one cluster whose membership and data live in the run's
 /// PostgreSQL: what a player on one node says or does reaches a player whose session is on another.
 /// </summary>
+[Collection(ClusterCollection.Name)]
 public sealed class ClusterNodeTests : IAsyncLifetime
 {
     private TestStores.Place _place = null!;

@@ -1,0 +1,34 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Quorvin.Server.Hosting;
+
+namespace Quorvin.Benchmarks.Server;
+
+/// <summary>
+/// Start-up of the server as the desktop app embeds it: SQLite in a data folder (migrated once in the setup, as on
+/// every start after the first), free loopback ports, then disposed. Cluster mode and PostgreSQL stay out of this path.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+public class EmbeddedStartBenchmark
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvin-start-bench-" + Environment.ProcessId);
+
+    private ServerOptions Options() => new()
+    {
+        DataDir = _dir, Port = 0, ApiPort = 0, FallBackToFreePorts = true, BotDelay = null, ServerProbeInterval = null,
+    };
+
+    [GlobalSetup]
+    public async Task SetupAsync() => await (await QuorvinServer.StartAsync(Options(), _ => { })).DisposeAsync();
+
+    [Benchmark]
+    public async Task StartAndStop() => await (await QuorvinServer.StartAsync(Options(), _ => { })).DisposeAsync();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
