@@ -7,12 +7,17 @@ public sealed class TableTimingTests : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync(o =>
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(Fast);
+
+    private static void Fast(Hosting.ServerOptions o)
     {
         o.TimeScale = 0.01;
         o.BotDelay = TimeSpan.FromSeconds(3);
         o.ReconnectGrace = TimeSpan.FromSeconds(10);
-    });
+        // Half a second of owner idleness (the house rule, scaled) passes easily on a loaded machine while the
+        // other tests here sign a second player in; only the idle-owner test keeps the rule.
+        o.OwnerIdleLimit = TimeSpan.FromHours(1);
+    }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -83,8 +88,9 @@ public sealed class TableTimingTests : IAsyncLifetime
     [Fact]
     public async Task An_owner_who_never_starts_is_taken_out_and_the_next_player_owns_the_table()
     {
-        await using var a = await _server.NewClientAsync();
-        await using var b = await _server.NewClientAsync();
+        await using var server = await TestServer.StartAsync(o => { Fast(o); o.OwnerIdleLimit = new Hosting.ServerOptions().OwnerIdleLimit; });
+        await using var a = await server.NewClientAsync();
+        await using var b = await server.NewClientAsync();
         var room = await CreateAsync(a);
         await b.AskAsync(Commands.ROOM_CHANGE, new { RoomId = room.Id, IsFastJoin = false });
         var kicked = await a.WaitForAsync(Commands.ROOM_KICK, seconds: 5);

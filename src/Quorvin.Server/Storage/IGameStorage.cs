@@ -96,7 +96,10 @@ public interface IGameStorage : IAsyncDisposable
     Task<bool> SetCharacterAsync(long id, string displayName, string? birthday, int sex, CancellationToken ct = default);
     Task UpdatePasswordAsync(long id, string passwordHash, CancellationToken ct = default);
 
-    /// <summary>True when some account other than <paramref name="exceptId"/> already shows this name.</summary>
+    /// <summary>
+    /// True when some account other than <paramref name="exceptId"/> already shows this name: as its chosen name, or
+    /// as its user name while it has not chosen one.
+    /// </summary>
     Task<bool> DisplayNameTakenAsync(string displayName, long exceptId, CancellationToken ct = default);
 
     /// <summary>

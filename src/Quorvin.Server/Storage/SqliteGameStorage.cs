@@ -256,7 +256,10 @@ public sealed class SqliteGameStorage : IGameStorage
         }, ct);
 
     public Task<bool> DisplayNameTakenAsync(string displayName, long exceptId, CancellationToken ct = default) =>
-        ReadAsync(async c => await ScalarAsync(c, null, "SELECT COUNT(*) FROM accounts WHERE display_key=@k AND id<>@id", ct,
+        ReadAsync(async c => await ScalarAsync(c, null, """
+            SELECT COUNT(*) FROM accounts
+            WHERE id <> @id AND (display_key = @k OR (display_key IS NULL AND user_key = @k))
+            """, ct,
             ("@k", Key(displayName)), ("@id", exceptId)) > 0, ct);
 
     public async Task<AccountRow?> ClaimFreeCoinsAsync(long id, long amount, int dailyClaims, string today, CancellationToken ct = default)

@@ -37,6 +37,8 @@ public sealed class SessionAttackTests
 
         AssertPublic((await b.AskAsync(Commands.PLAYER_PROFILE_FRIEND, aId)).To<Player>(), "the profile");
         await a.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000 });
+        // The list copy follows the owner's reply; wait until it shows him.
+        await TableSteps.EventuallyAsync(() => server.Handle.Lobby.Tables.Any(t => t.Snapshot.FindMember(a.UserName) is not null), "the listed table");
         var seen = await b.AskAsync(Events.ROOMS, 0);
         AssertPublic(seen.To<List<Room>>()!.Single().Members.First(m => m?.UserName == a.UserName)!.Details, "the room list");
         var room = (await b.AskAsync(Commands.ROOM_CHANGE, new { RoomId = seen.To<List<Room>>()!.Single().Id, IsFastJoin = false })).To<Room>()!;

@@ -127,6 +127,8 @@ public class StoredStateTests : IAsyncLifetime
         Assert.NotNull(await _store.CreateAccountAsync(new AccountRow
             { UserName = "Cao", DisplayName = "Cao", PasswordHash = PasswordHasher.Unusable() }, 0));
         Assert.True(await _store.SetCharacterAsync(holder.Id, "Cao Thủ", "2/2/1992", 0));
+        // A user name still shown as its own display name counts as taken for others choosing it.
+        Assert.True(await _store.DisplayNameTakenAsync("cao", holder.Id));
     }
 }
 
