@@ -26,9 +26,9 @@ trap stop EXIT INT TERM
 
 (cd / && "${RUN[@]}" "$BIN/initdb" -D "$DIR/data" -U quorvin --auth=trust -E UTF8 --locale=C >/dev/null)
 (cd / && "${RUN[@]}" "$BIN/pg_ctl" -D "$DIR/data" -l "$DIR/postgres.log" -w \
-  -o "-p $PG_PORT -c listen_addresses=127.0.0.1 -c unix_socket_directories=$DIR" start >/dev/null)
+  -o "-p $PG_PORT -c listen_addresses=127.0.0.1 -c unix_socket_directories=$DIR -c max_connections=300" start >/dev/null)
 psql -h 127.0.0.1 -p "$PG_PORT" -U quorvin -d postgres -qc "CREATE DATABASE quorvin"
-CS="Host=127.0.0.1;Port=$PG_PORT;Username=quorvin;Database=quorvin"
+CS="Host=127.0.0.1;Port=$PG_PORT;Username=quorvin;Database=quorvin;Maximum Pool Size=80"
 
 dotnet build src/Quorvin.Service -v q -nologo >/dev/null
 SERVER=src/Quorvin.Service/bin/Debug/net10.0/quorvin-server.dll
