@@ -127,6 +127,30 @@ public sealed class FriendScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_accepted_request_stops_offering_cancel_when_the_announcement_arrives()
+    {
+        Open();
+        Click("Tabs/tgketban");
+        F.Push(Commands.FRIEND_LIST, new S2CListFriendRequest { friends_accept = [] });
+        Click("Body/RequestPanel/Sub/tgTimKiem");
+        Screen.ipSearch.Text = "bảo";
+        Screen.SearchFriend();
+        F.Push(Commands.FRIEND_SEARCH, new[] { Found(41, "Bảo", FriendStatus.Requested) });
+        Assert.Equal("fr_request_friend_cancle", Screen.Rows()[0].SearchButtons.Single().Node.Name);
+
+        F.Push(Commands.NOFICATION_ALL, "Bảo đã đồng ý kết bạn với bạn");
+        Assert.Equal(["bảo", "bảo"], F.SentOf(Commands.FRIEND_SEARCH).Select(m => m.DataText()));
+        Assert.False(F.Views.loadding.Node.ActiveSelf);
+        F.Push(Commands.FRIEND_SEARCH, new[] { Found(41, "Bảo", FriendStatus.Friends) });
+        Assert.Equal("fr_send_message", Screen.Rows()[0].SearchButtons.Single().Node.Name);
+
+        // Away from the search, announcements ask for nothing.
+        Click("Tabs/tgbanbe");
+        F.Push(Commands.NOFICATION_ALL, "Máy chủ bảo trì");
+        Assert.Equal(2, F.SentOf(Commands.FRIEND_SEARCH).Count);
+    }
+
+    [Fact]
     public void A_search_that_finds_nobody_says_so_once_answered()
     {
         Open();

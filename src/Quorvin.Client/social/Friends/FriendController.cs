@@ -63,6 +63,7 @@ public sealed class FriendController : ViewController
         AddListener(Commands.FRIEND_LIST, OnFriendList);
         AddListener(Commands.FRIEND_SEARCH, OnSearch);
         AddListener(Commands.FRIEND_ADD_MESSAGE, OnAction);
+        AddListener(Commands.NOFICATION_ALL, OnAnnouncement);
     }
 
     public override void RemoveEventListener()
@@ -70,6 +71,7 @@ public sealed class FriendController : ViewController
         RemoveListener(Commands.FRIEND_LIST, OnFriendList);
         RemoveListener(Commands.FRIEND_SEARCH, OnSearch);
         RemoveListener(Commands.FRIEND_ADD_MESSAGE, OnAction);
+        RemoveListener(Commands.NOFICATION_ALL, OnAnnouncement);
     }
 
     protected override void OnDestroy()
@@ -172,7 +174,19 @@ public sealed class FriendController : ViewController
         lstFriendSearch = [];
         SearchAnswered = false;
         FillSearch();
+        _lastSearch = text;
         Send(Commands.FRIEND_SEARCH, text);
+    }
+
+    private string? _lastSearch;
+
+    // A request or an acceptance from the other side comes as an announcement: the statuses shown may be stale
+    // (a sent request that was accepted still offering "Hủy lời mời"), so the shown search is asked again quietly.
+    private void OnAnnouncement(SocketMsg msg)
+    {
+        if (friendState != FrienState.SEART_FRIEND || !SearchAnswered || string.IsNullOrEmpty(_lastSearch)) return;
+        if (!Node.ActiveInHierarchy) return;
+        Send(Commands.FRIEND_SEARCH, _lastSearch);
     }
 
     private void OnSearch(SocketMsg msg)
