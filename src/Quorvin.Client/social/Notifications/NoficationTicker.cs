@@ -85,8 +85,9 @@ public sealed class NoficationTicker : Component
         else root.AddChild(layer);
         layer.Stretch();
         layer.ReceivesPointer = false;
-        // Over the lobby's greeting line: an announcement takes its place while it scrolls.
-        var banner = Widgets.Panel(layer, "Banner", Width, 64, Color.Hex(0x0B0F1FF0), 32, shadow: false);
+        // Over the lobby's greeting line: an announcement takes its place while it scrolls, opaque so the greeting
+        // running underneath does not show through.
+        var banner = Widgets.Panel(layer, "Banner", Width, 64, Color.Hex(0x0B0F1FFF), 32, shadow: false);
         banner.BorderColor = Theme.Accent;
         banner.BorderWidth = 2;
         banner.RaycastTarget = false;
