@@ -1291,6 +1291,45 @@ def make_panel():
     return down(img, (256, 256))
 
 
+def make_promo(page):
+    """The community promotion's backgrounds: page 0 a poster, page 1 a quieter ground under the content panel."""
+    S = 2
+    W, H = 1340 * S, 700 * S
+    img = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    body = radial(W, H, hexc("#8a2436" if page == 0 else "#3a2a7a"), hexc("#1a0509" if page == 0 else "#0c0a24"),
+                  power=1.3, cy=0.4)
+    img.paste(body, (0, 0), rounded_mask(W, H, 36 * S))
+    d = ImageDraw.Draw(img)
+    d.rounded_rectangle((4 * S, 4 * S, W - 4 * S, H - 4 * S), 36 * S, outline=GOLD, width=6 * S)
+    rnd = random.Random("promo-%d" % page)
+    layer = Image.new("RGBA", (W, H), (0, 0, 0, 0))
+    for _ in range(40):
+        g = glyph(rnd.choice(SUITS), SANS, rnd.uniform(40, 150) * S / 2, (255, 255, 255, rnd.randint(14, 30)))
+        g = g.rotate(rnd.uniform(-40, 40), resample=Image.BICUBIC, expand=True)
+        layer.alpha_composite(g, (int(rnd.uniform(0, W - g.width)), int(rnd.uniform(0, H - g.height))))
+    img.alpha_composite(layer)
+    # coin stacks at both sides, clear of the middle where page 1's panel sits
+    for k, (x, n) in enumerate([(0.07, 5), (0.13, 8), (0.87, 7), (0.93, 4)]):
+        st = coin_stack(n, int(W * 0.07))
+        img.alpha_composite(st, (int(W * x - st.width / 2), int(H * 0.9) - st.height))
+    for cx, cy, r in [(0.1, 0.2, 26), (0.9, 0.18, 20), (0.82, 0.42, 12), (0.2, 0.45, 14)]:
+        star(d, W * cx, H * cy, r * S, GOLD_LIGHT, outline=GOLD_DARK, width=2 * S)
+    if page == 0:
+        logo = make_logo()
+        logo = logo.resize((int(logo.width * 0.7 * S), int(logo.height * 0.7 * S)), Image.LANCZOS)
+        paste_center(img, logo, W / 2, H * 0.36)
+        title = fit_text("KHUYẾN MÃI CỘNG ĐỒNG", BOLD, W * 0.6, int(H * 0.13), top=hexc("#fff6c0"),
+                         bottom=hexc("#ffc21a"), stroke=5 * S, stroke_fill=hexc("#3b1d00"), shadow_px=3 * S)
+        paste_center(img, title, W / 2, H * 0.78)
+    img = apply_noise(img, "promo-%d" % page, 5)
+    return down(img, (W // S, H // S))
+
+
+def make_promos():
+    for page in range(2):
+        save(make_promo(page), f"ui/promo-{page}.png", colors=256, quality="60-85")
+
+
 def make_ui():
     for i in range(3):
         save(make_felt(i), f"ui/felt-{i}.png", colors=256, quality="60-85")
@@ -1308,6 +1347,7 @@ def make_ui():
     for name, (top, bottom, border) in BUTTONS.items():
         save(make_button(top, bottom, border), f"ui/button-{name}.png")
     save(make_panel(), "ui/panel.png")
+    make_promos()
 
 
 STEPS = {
@@ -1316,6 +1356,7 @@ STEPS = {
     "badges": make_badges,
     "avatars": make_avatars,
     "ui": make_ui,
+    "promo": make_promos,
     "fonts": copy_fonts,
     "sheet": make_sheet,
 }

@@ -110,6 +110,7 @@ public sealed class DesktopApp : IDisposable
         ClientScope.Current.Platform.Assets = DirectoryAssetFolder.Locate();
         ClientScope.Current.Platform.Pictures = new HttpPictureDownloader();
         ClientScope.Current.Platform.UrlOpener = new SystemUrlOpener();
+        ClientScope.Current.Platform.Clipboard = new Input.RaylibClipboard();
         ClientScope.Current.Platform.Clock = SystemDeviceClock.Instance;
         ClientScope.Current.Platform.Gallery = Gallery.FolderGallery.Default(folders);
     }

@@ -106,6 +106,9 @@ public static class LobbyView
         var support = Widgets.Button(root, "btnHoTro", "Hỗ trợ", 190, 84, ButtonStyle.Neutral, 28);
         support.Node.Anchored(0, 0).At(240, 212);
         support.OnClick += () => c.Open(InfoViews.Support);
+        var quests = Widgets.Button(root, "btnNhiemVu", "Nhiệm vụ", 190, 84, ButtonStyle.Neutral, 28);
+        quests.Node.Anchored(0, 0).At(450, 212);
+        quests.OnClick += () => c.Open(InfoViews.Quest);
         var play = Widgets.Button(root, "btnPlay", "CHƠI NGAY", 520, 100, ButtonStyle.Primary, 42);
         play.Node.At(0, -220);
         play.OnClick += c.PlayNow;

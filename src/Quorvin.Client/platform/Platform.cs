@@ -15,6 +15,7 @@ public sealed class PlatformAdapters
         Credentials = from.Credentials;
         Audio = from.Audio;
         UrlOpener = from.UrlOpener;
+        Clipboard = from.Clipboard;
         Clock = from.Clock;
         Assets = from.Assets;
         Pictures = from.Pictures;
@@ -29,6 +30,7 @@ public sealed class PlatformAdapters
     public ICredentialStore Credentials { get; set; } = null!;
     public IAudio Audio { get; set; } = null!;
     public IUrlOpener UrlOpener { get; set; } = null!;
+    public IClipboard Clipboard { get; set; } = null!;
     public IDeviceClock Clock { get; set; } = null!;
     public IAssetFolder Assets { get; set; } = null!;
     public IPictureDownloader Pictures { get; set; } = null!;
@@ -55,6 +57,7 @@ public sealed class PlatformAdapters
         Credentials = new MemoryCredentialStore();
         Audio = new SilentAudio();
         UrlOpener = new RecordingUrlOpener();
+        Clipboard = new MemoryClipboard();
         Clock = SystemDeviceClock.Instance;
         Assets = new MemoryAssetFolder();
         Pictures = new FakePictureDownloader();
@@ -76,6 +79,7 @@ public static class Platform
     public static ICredentialStore Credentials => Current.Credentials;
     public static IAudio Audio => Current.Audio;
     public static IUrlOpener UrlOpener => Current.UrlOpener;
+    public static IClipboard Clipboard => Current.Clipboard;
     public static IDeviceClock Clock => Current.Clock;
     public static IAssetFolder Assets => Current.Assets;
     public static IPictureDownloader Pictures => Current.Pictures;

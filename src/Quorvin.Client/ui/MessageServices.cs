@@ -4,14 +4,17 @@ using Quorvin.Ui;
 namespace Quorvin;
 
 /// <summary>
-/// Toasts: short messages that rise from the lower middle of the screen, stand briefly and fade, pushing the ones
-/// already standing up by <see cref="StackStep"/> units. The same text again within 1.5 s is dropped.
+/// Toasts: short messages that rise into a slot near the top middle of the screen, stand briefly and fade, pushing
+/// the ones already standing up by <see cref="StackStep"/> units. The slot sits in the band that holds the screens'
+/// headers and titles, clear of the forms in the middle, so a toast never hides the field it talks about. The same text again within 1.5 s is dropped.
 /// Toasts run on real time so they do not freeze while a replay is paused.
 /// </summary>
 public sealed class MessageServices : Component
 {
     public const float StackStep = 72;
     public const float StartY = -212;
+    /// <summary>Units from the top edge of the screen to the middle of the newest toast.</summary>
+    public const float SlotFromTop = 110;
 
     public float timetodelayadd { get; set; } = 1.5f;
     public float currenttimeadd { get; private set; }
@@ -35,11 +38,11 @@ public sealed class MessageServices : Component
     /// <summary>Shows a toast over the current screen.</summary>
     public static void Toast(string msg) => Instance.ShowToast(msg);
 
-    /// <summary>Builds the service under <paramref name="parent"/>; toasts stand at 330 units above the bottom.</summary>
+    /// <summary>Builds the service under <paramref name="parent"/>; toasts stand <see cref="SlotFromTop"/> units below the top.</summary>
     public static MessageServices Create(Node parent)
     {
         var root = parent.AddChild("Toasts");
-        root.Anchored(0.5f, 0).Sized(10, 10).At(0, 330);
+        root.Anchored(0.5f, 1).Sized(10, 10).At(0, -SlotFromTop);
         root.ReceivesPointer = false;
         var s = root.AddComponent<MessageServices>();
         s._template = MakeToast(root);

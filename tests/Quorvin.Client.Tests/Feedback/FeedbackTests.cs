@@ -71,6 +71,20 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void A_received_report_closes_the_form_and_says_so()
+    {
+        var f = Open();
+        f.content.Text = "Bàn chơi bị treo";
+        f.AddPicture(Pic(1));
+        f.SendErros();
+        _session.Deliver(new SocketMsg { Command = Commands.BAOLOI, Success = true, Message = "Cảm ơn bạn đã góp ý!" });
+        Assert.False(_ui.Views.loadding.IsShowing);
+        Assert.Equal("Cảm ơn bạn đã góp ý!", _ui.Toasts.curentmsg);
+        Assert.False(f.Node.ActiveInHierarchy);
+        Assert.Equal(0, _session.Count(Commands.BAOLOI));
+    }
+
+    [Fact]
     public void A_player_report_asks_for_a_reason_first_and_sends_the_id_as_a_number()
     {
         var f = Open(4711);

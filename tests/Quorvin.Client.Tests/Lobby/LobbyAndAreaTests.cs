@@ -58,6 +58,17 @@ public sealed class LobbyTests : IDisposable
         Assert.False(F.Views.loadding.Node.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("btnLuatChoi", InfoViews.Rules)]
+    [InlineData("btnHoTro", InfoViews.Support)]
+    [InlineData("btnNhiemVu", InfoViews.Quest)]
+    public void The_lobbys_side_buttons_open_their_screens(string button, string screen)
+    {
+        F.SignInToLobby();
+        F.Host.Click(F.Host.Find("UIRoot/UILobby/" + button));
+        Assert.Equal(screen, F.Top);
+    }
+
     [Fact]
     public void ScreensNotInThisBuildSayTheyAreComing()
     {

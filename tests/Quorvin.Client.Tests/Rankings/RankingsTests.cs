@@ -183,6 +183,34 @@ public sealed class EventsTests : IDisposable
         Assert.Equal(["https://example.org/b"], opener.Opened);
     }
 
+    public static TheoryData<string?, bool> Pages => new()
+    {
+        { null, false },
+        { "", false },
+        { "javascript:alert(1)", false },
+        { "https://example.org/a", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pages))]
+    public void The_banner_opens_the_events_page_or_else_its_detail(string? url, bool opensBrowser)
+    {
+        var opener = new RecordingUrlOpener();
+        ClientScope.Current.Platform.UrlOpener = opener;
+        F.SignInToLobby();
+        F.Views.Load(SukienController.Name);
+        var ev = new S2CEvent
+        {
+            _id = "a", Name = "Đua top", url = url, ImageUrl = "",
+            Start_At = new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc), End_At = new DateTime(2026, 3, 4, 0, 0, 0, DateTimeKind.Utc),
+        };
+        F.Push(Commands.SUKIEN_INFO, new List<S2CEvent> { ev });
+        F.Host.Click(F.Host.Find("UIRoot/UISuKien/BannerFrame"));
+        Assert.Equal(opensBrowser ? [url!] : [], opener.Opened);
+        Assert.Equal(!opensBrowser, F.Views.confirm.IsShowing);
+        if (!opensBrowser) Assert.Equal("Đua top\n02/01/2026 - 04/03/2026", F.Views.confirm.Message.Value);
+    }
+
     [Fact]
     public void A_failed_reply_only_hides_the_overlay()
     {

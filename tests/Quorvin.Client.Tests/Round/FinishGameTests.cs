@@ -142,10 +142,37 @@ public sealed class FinishGameTests : IDisposable
     }
 
     [Fact]
-    public void Sharing_is_not_there_yet()
+    public void Sharing_copies_the_replay_link_and_says_so()
     {
         _sheet.Show();
         _ui.Headless.Click("UIRoot/UIFinishGame/Panel/Buttons/btnShare");
+        Assert.Equal(UIFinishGame.SharedText, _ui.Toasts.curentmsg);
+        var user = _table.IsMember() ? _table.MyName : "b";
+        var link = _ui.Scope.Platform.Clipboard.GetText();
+        Assert.NotNull(link);
+        Assert.Equal(ReplayLink.ForLastDeal(user), link);
+        // The launch link names the player whose last deal it opens.
+        Assert.Equal(user, Uri.UnescapeDataString(link[(link.IndexOf('=') + 1)..]));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("an-ha")]
+    public void A_name_the_link_cannot_carry_gives_no_link(string name) => Assert.Null(ReplayLink.ForLastDeal(name));
+
+    [Fact]
+    public void Without_a_clipboard_sharing_keeps_the_old_notice()
+    {
+        _ui.Scope.Platform.Clipboard = new NoClipboard();
+        _sheet.Show();
+        _ui.Headless.Click("UIRoot/UIFinishGame/Panel/Buttons/btnShare");
         Assert.Equal(UIFinishGame.ShareText, _ui.Toasts.curentmsg);
+    }
+
+    private sealed class NoClipboard : IClipboard
+    {
+        public bool SetText(string text) => false;
+        public string? GetText() => null;
     }
 }

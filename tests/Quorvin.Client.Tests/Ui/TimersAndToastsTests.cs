@@ -1,3 +1,6 @@
+using System.Numerics;
+using Quorvin.Tests.Lobby;
+using Quorvin.Tests.Platform;
 using Quorvin.Ui;
 
 namespace Quorvin.Tests.ScreenManager;
@@ -172,5 +175,63 @@ public class ToastTests
         ui.Headless.Run(2.5f);
         Assert.Empty(ui.Toasts.actives);
         Assert.Equal(1, ui.Toasts.PoolCount);
+    }
+}
+
+/// <summary>A toast standing on a form must leave every field of it visible.</summary>
+[Collection(PlatformCollection.Name)]
+public sealed class ToastPlacementTests : IDisposable
+{
+    private readonly ClientFixture F = new ClientFixture().Start();
+
+    public void Dispose() => F.Dispose();
+
+    public static TheoryData<string> Forms => new() { "login", "signup", "report", "payment" };
+
+    private void Open(string form)
+    {
+        switch (form)
+        {
+            case "signup":
+                F.Login.OnChangeState(false);
+                break;
+            case "report":
+                F.SignInToLobby();
+                F.Views.Load(Views.BaoCaoBaoLoi);
+                break;
+            case "payment":
+                F.SignInToLobby();
+                F.Views.Load("UINapXu");
+                break;
+        }
+        F.Host.Run(0.6f);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Bounds(Node n)
+    {
+        var r = n.LocalRect;
+        var a = n.LocalToWorld(r.Min);
+        var b = n.LocalToWorld(r.Max);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void A_standing_toast_covers_no_field_of_the_open_form(string form)
+    {
+        Open(form);
+        var fields = F.Host.Root.GetComponentsInChildren<InputField>()
+            .Where(f => f.Node.ActiveInHierarchy).Select(f => f.Node).ToList();
+        Assert.NotEmpty(fields);
+        MessageServices.Toast("Một thông báo khá dài để chiếm gần hết bề ngang của màn hình trò chơi");
+        F.Host.Run(0.75f);
+        var toast = Assert.Single(F.Toasts.actives);
+        var (tMin, tMax) = Bounds(toast);
+        foreach (var field in fields)
+        {
+            var (fMin, fMax) = Bounds(field);
+            var overlaps = tMin.X < fMax.X && fMin.X < tMax.X && tMin.Y < fMax.Y && fMin.Y < tMax.Y;
+            Assert.False(overlaps, $"the toast covers {field.Name} of {form}");
+        }
     }
 }

@@ -75,10 +75,12 @@ public sealed class MoneyUnderAttackTests
         }
         await session.DisposeAsync();
         var claimsPerDay = new Hosting.ServerOptions().FreeCoinClaimsPerDay;
-        Assert.InRange(claims, 0, claimsPerDay);
         var account = (await server.Handle.Storage.GetAccountByNameAsync(name))!;
-        Assert.Equal(start + claims * new Hosting.ServerOptions().FreeCoinAmount, account.Zen);
-        Assert.Equal(claimsPerDay - claims, account.FreeChargingCount);
+        // A claim whose answer was cut off by the next sign-in closing the session still counts on the server, so
+        // the claims used may exceed the ones seen; a sign-in giving used claims back would leave fewer.
+        var used = claimsPerDay - account.FreeChargingCount;
+        Assert.InRange(used, claims, claimsPerDay);
+        Assert.Equal(start + used * new Hosting.ServerOptions().FreeCoinAmount, account.Zen);
     }
 
     [Fact]

@@ -232,9 +232,12 @@ public sealed class BaoLoiController : ViewController
             Send(Commands.BAOLOI, new { content = content.Text, attach });
     }
 
+    // A refused report keeps the form as written so nothing is lost; a received one closes it, so the same
+    // report is not sent twice by a second press.
     private void OnReply(SocketMsg msg)
     {
         Manager.Loadding(false);
         MessageServices.Toast(msg.Message ?? "");
+        if (msg.Success) Close();
     }
 }

@@ -75,11 +75,20 @@ public sealed class SukienController : ViewController
         if (!string.IsNullOrEmpty(ev?.ImageUrl)) Banner.LoadImageURL(ev.ImageUrl);
     }
 
-    /// <summary>The banner's button: the current event's page in the system browser.</summary>
+    /// <summary>
+    /// The banner's button: the current event's page in the system browser; an event without a page (or one the
+    /// browser refuses) shows its name and dates in a dialog instead, so the click never leads nowhere.
+    /// </summary>
     public void OpenCurrent()
     {
-        if (!string.IsNullOrEmpty(currentEvent?.url)) OpenUrl(currentEvent.url);
+        if (currentEvent is not { } ev) return;
+        if (!string.IsNullOrEmpty(ev.url) && Platform.UrlOpener.Open(ev.url)) return;
+        Manager.Confirm(Detail(ev), null, false, true);
     }
+
+    public static string Detail(S2CEvent ev) =>
+        (ev.Name ?? "") + "\n" + ev.Start_At.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture)
+        + " - " + ev.End_At.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
 
     private static Toggle EventRow(Node parent, string name, string label)
     {

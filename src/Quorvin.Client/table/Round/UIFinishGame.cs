@@ -76,6 +76,7 @@ public sealed class UIFinishGame : MBehaviour
 {
     public const string ReplayQuestion = "Bạn sẽ thoát bàn khi trận đấu đang diễn ra!";
     public const string ShareText = "Tính năng đang được hoàn thiện!";
+    public const string SharedText = "Đã sao chép liên kết xem lại ván";
     // Cards overlap a little so the thirteen fit large enough to read: each shows its corner index.
     private const float RowH = 104, CardW = 66, CardH = 92, CardStep = 50, GroupGap = 16, CardsX = 240;
     private static readonly Color Ink = Color.Hex(0x3B2A18FF);
@@ -291,5 +292,12 @@ public sealed class UIFinishGame : MBehaviour
         }, true, true);
     }
 
-    public void Share() => MessageServices.Toast(ShareText);
+    /// <summary>Copies the link to this deal's replay (the player's last deal) and says so; without a link or a clipboard, the old notice.</summary>
+    public void Share()
+    {
+        var user = Parent is { } table ? (table.IsMember() ? table.MyName : table.Room.Owner) : ViewerName();
+        var link = ReplayLink.ForLastDeal(user);
+        var copied = link is not null && Platform.Clipboard.SetText(link);
+        MessageServices.Toast(copied ? SharedText : ShareText);
+    }
 }
