@@ -254,6 +254,8 @@ public sealed class FriendScreenTests : IDisposable
 
         // Closed once it has slid in: the window lets go of the private lines.
         Assert.Equal(FriendController.ChatShownX, Screen.Chat.Node.X, 0.5f);
+        // The list does not move under the frame's edge while the window is in.
+        Assert.Equal(FriendController.ListX, Screen.ListPanel.Parent!.X, 0.5f);
         Click("ChatFriend/Header/btnClose");
         F.Host.Run(0.6f);
         Assert.False(Screen.Chat.Node.ActiveSelf);

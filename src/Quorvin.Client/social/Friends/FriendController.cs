@@ -11,7 +11,7 @@ public sealed class FriendController : ViewController
 {
     public const string Name = "PBanBe";
     public const float RowHeight = 110;
-    public const float ListX = 0, ListShiftedX = -60, ChatHiddenX = 1100, ChatShownX = 370;
+    public const float ListX = 0, ChatHiddenX = 1100, ChatShownX = 370;
 
     public Node ListPanel { get; set; } = null!;
     public Node RequestPanel { get; set; } = null!;
@@ -308,13 +308,13 @@ public sealed class FriendController : ViewController
             window.SetActive(true);
             window.X = ChatHiddenX;
             window.TweenMoveX(ChatShownX, 0.5f);
-            ListPanel.Parent!.TweenMoveX(ListShiftedX, 0.5f);
+            // The list stays put, whole inside the frame: the window comes in over the right part of the rows.
+            ListPanel.Parent!.X = ListX;
             Chat.Attach();
         }
         else
         {
             Chat.Detach();
-            ListPanel.Parent!.TweenMoveX(ListX, 0.5f);
             window.TweenMoveX(ChatHiddenX, 0.5f).OnComplete(() => { if (!_isMessage) window.SetActive(false); });
         }
     }
@@ -377,7 +377,7 @@ public sealed class FriendController : ViewController
         var frame = Widgets.Panel(root, "Frame", 1500, 960, Color.Hex(0x131A30FF), 30);
         frame.BorderColor = Theme.Accent;
         frame.BorderWidth = 3;
-        // The list slides aside under the frame's edge when the chat window comes in.
+        // The chat window slides in from beyond the frame's right edge.
         frame.Node.AddComponent<Mask>();
         var title = Widgets.Label(frame.Node, "Title", "BẠN BÈ", 50, Theme.Accent, HAlign.Center, 600, 70);
         title.Bold = true;
@@ -400,7 +400,7 @@ public sealed class FriendController : ViewController
             c.TopTabs.Add(t);
         }
 
-        // Everything that slides aside when the chat window comes in.
+        // The lists and panels of the tabs.
         var body = Widgets.Node(frame.Node, "Body", 1440, 740);
         body.Anchored(0.5f, 0).At(0, 20);
 
