@@ -49,9 +49,8 @@ public sealed class DeadNodeSweeper(IClusterMembershipService membership, IGameS
             .Select(m => OrleansNodes.NameOf(m.SiloAddress))
             .Append(options.NodeName)
             .ToHashSet(StringComparer.Ordinal);
-        var known = await PotRecovery.OwnerNodesAsync(store, ct);
-        known.AddRange(await PresenceNodesAsync(ct));
-        var dead = known.Where(n => !alive.Contains(n)).Distinct(StringComparer.Ordinal).ToList();
+        var known = await KnownNodesAsync(ct);
+        var dead = known.Where(n => !alive.Contains(n)).ToList();
         if (dead.Count == 0) return;
         var refunded = await PotRecovery.RefundPotsOfNodesAsync(store, dead, ct);
         await store.InTransactionAsync(async (db, tx) =>
@@ -67,11 +66,12 @@ public sealed class DeadNodeSweeper(IClusterMembershipService membership, IGameS
         log.LogInformation("Settled {Nodes} dead nodes: {Pots} pots paid back", dead.Count, refunded);
     }
 
-    private Task<List<string>> PresenceNodesAsync(CancellationToken ct) =>
+    /// <summary>Every node that opened tables or holds presence rows, each once, in one query.</summary>
+    private Task<List<string>> KnownNodesAsync(CancellationToken ct) =>
         store.InTransactionAsync(async (db, tx) =>
         {
             var list = new List<string>();
-            await using var cmd = Sql.Command(db, tx, "SELECT DISTINCT node FROM presence");
+            await using var cmd = Sql.Command(db, tx, "SELECT node FROM table_nodes UNION SELECT node FROM presence");
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct)) list.Add(r.GetString(0));
             return list;

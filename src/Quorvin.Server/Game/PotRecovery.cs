@@ -36,17 +36,6 @@ public static class PotRecovery
         return await RefundAsync(store, pots, ct);
     }
 
-    /// <summary>Nodes that opened tables, for a node that looks for dead ones among them.</summary>
-    public static Task<List<string>> OwnerNodesAsync(IGameStorage store, CancellationToken ct = default) =>
-        store.InTransactionAsync(async (db, tx) =>
-        {
-            var list = new List<string>();
-            await using var cmd = Sql.Command(db, tx, "SELECT DISTINCT node FROM table_nodes");
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct)) list.Add(r.GetString(0));
-            return list;
-        }, ct);
-
     public static Task RecordOwnerAsync(IGameStorage store, string tableId, string node, CancellationToken ct = default) =>
         store.InTransactionAsync(async (db, tx) =>
         {
