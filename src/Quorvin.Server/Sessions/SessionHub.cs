@@ -37,7 +37,9 @@ public sealed class SessionHub
 
     private readonly int? _maxSessions;
     private int _slots;
-    private long _refused, _lastRefusalLog;
+    private long _refused;
+    // One line per ten seconds at most: a flood of refusals must not become a flood of log lines.
+    private readonly LogRate _refusalLog = new(TimeSpan.FromSeconds(10), 1);
 
     public SessionHub(IGameStorage store, AccountService accounts, ServerOptions options, ILoggerFactory logs, ConnectionLimits? limits = null)
     {
@@ -127,9 +129,7 @@ public sealed class SessionHub
         Interlocked.Increment(ref _refused);
         http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         http.Response.Headers.RetryAfter = "5";
-        // One line per ten seconds at most: a flood of refusals must not become a flood of log lines.
-        long now = Environment.TickCount64, last = Interlocked.Read(ref _lastRefusalLog);
-        if (now - last >= 10_000 && Interlocked.CompareExchange(ref _lastRefusalLog, now, last) == last)
+        if (_refusalLog.Allow())
             _log.LogWarning("All {Max} session slots are taken; refusing new sessions ({Refused} so far)", _maxSessions, Refused);
     }
 
