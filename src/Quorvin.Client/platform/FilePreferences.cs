@@ -8,11 +8,9 @@ namespace Quorvin;
 /// through a temporary file renamed over the old one, so a crash leaves either the old or the new file, never half
 /// of one. A file that cannot be read is moved aside (".corrupt") instead of being overwritten.
 /// </summary>
-public sealed class FilePreferences : IPreferences
+public sealed class FilePreferences : DictionaryPreferences
 {
     private readonly string _path;
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly Lock _lock = new();
 
     public FilePreferences(string path)
     {
@@ -22,50 +20,20 @@ public sealed class FilePreferences : IPreferences
 
     public string FilePath => _path;
 
-    public bool HasKey(string key) { lock (_lock) return _values.ContainsKey(key); }
-
-    public string? GetString(string key)
+    protected override void Store(string key, object value)
     {
-        lock (_lock)
-            return _values.TryGetValue(key, out var v) ? PreferenceValue.AsString(v) : null;
-    }
-
-    public int? GetInt(string key)
-    {
-        lock (_lock)
-            return _values.TryGetValue(key, out var v) ? PreferenceValue.AsInt(v) : null;
-    }
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        Set(key, value);
-    }
-
-    public void SetInt(string key, int value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        Set(key, value);
-    }
-
-    private void Set(string key, object value)
-    {
-        lock (_lock)
+        var had = Values.TryGetValue(key, out var old);
+        Values[key] = value;
+        try
         {
-            var had = _values.TryGetValue(key, out var old);
-            _values[key] = value;
-            try
-            {
-                Write();
-            }
-            catch
-            {
-                // The file still holds the previous state: keep memory in step with it.
-                if (had) _values[key] = old!;
-                else _values.Remove(key);
-                throw;
-            }
+            Write();
+        }
+        catch
+        {
+            // The file still holds the previous state: keep memory in step with it.
+            if (had) Values[key] = old!;
+            else Values.Remove(key);
+            throw;
         }
     }
 
@@ -80,14 +48,14 @@ public sealed class FilePreferences : IPreferences
             {
                 switch (p.Value.ValueKind)
                 {
-                    case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _values[p.Name] = i; break;
+                    case JsonValueKind.String: Values[p.Name] = p.Value.GetString()!; break;
+                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): Values[p.Name] = i; break;
                 }
             }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            _values.Clear();
+            Values.Clear();
             var aside = _path + ".corrupt";
             try { File.Move(_path, aside, overwrite: true); } catch (IOException) { }
             Logged.Warning($"Preferences file unreadable ({e.Message}); moved to {aside}");
@@ -103,7 +71,7 @@ public sealed class FilePreferences : IPreferences
                { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (k, v) in Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 if (v is int i) w.WriteNumber(k, i);
                 else w.WriteString(k, PreferenceValue.AsString(v));
