@@ -34,57 +34,21 @@ public class SessionLoadBenchmark
             SignUpsPerAddress = int.MaxValue,
         }, _ => { });
         using var http = new HttpClient();
-        var tasks = Enumerable.Range(0, Sessions).Select(i => ConnectAsync(http, "load" + i + "u" + Environment.ProcessId));
+        var tasks = Enumerable.Range(0, Sessions).Select(i => BenchSessions.ConnectAsync(_server, http, "load" + i + "u" + Environment.ProcessId));
         foreach (var chunk in tasks.Chunk(100)) _clients.AddRange(await Task.WhenAll(chunk));
-    }
-
-    private async Task<(ClientWebSocket, byte[])> ConnectAsync(HttpClient http, string user)
-    {
-        await http.PostAsJsonAsync(new Uri(_server.ApiUrl, "/api/account/signup"),
-            new { Data = new { UserName = user, Password = "abc123x", Mobile = "0912345678" } });
-        var signIn = await http.PostAsJsonAsync(new Uri(_server.AccountUrl, "/api/account/signin"),
-            new { Data = new { UserName = user, Password = "abc123x" } });
-        var token = ResponseMsg.Parse(await signIn.Content.ReadAsStringAsync()).DataText();
-        var ws = new ClientWebSocket();
-        await ws.ConnectAsync(new Uri(_server.WebSocketUrl + "?token=" + token), CancellationToken.None);
-        Dictionary<string, object?>? header = null;
-        while (header is null) header = (await ReceiveAsync(ws)).Header;
-        await ReceiveAsync(ws); // JOIN_GAME
-        return (ws, Encoding.UTF8.GetBytes(Utils.Message(header, null, Commands.PING)));
-    }
-
-    private static async Task<SocketMsg> ReceiveAsync(ClientWebSocket ws)
-    {
-        var buffer = new byte[8192];
-        using var ms = new MemoryStream();
-        WebSocketReceiveResult r;
-        do
-        {
-            r = await ws.ReceiveAsync(buffer, CancellationToken.None);
-            ms.Write(buffer, 0, r.Count);
-        } while (!r.EndOfMessage);
-        return SocketMsg.Parse(Encoding.UTF8.GetString(ms.ToArray()));
-    }
-
-    private static async Task<double> RoundTripAsync(ClientWebSocket ws, byte[] ping)
-    {
-        var start = Stopwatch.GetTimestamp();
-        await ws.SendAsync(ping, WebSocketMessageType.Text, true, CancellationToken.None);
-        while ((await ReceiveAsync(ws)).Command != Commands.PING) { }
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     [Benchmark]
     public async Task PingOne()
     {
         var (ws, ping) = _clients[_next++ % _clients.Count];
-        await RoundTripAsync(ws, ping);
+        await BenchSessions.RoundTripAsync(ws, ping);
     }
 
     [Benchmark]
     public async Task PingBurst()
     {
-        var times = await Task.WhenAll(_clients.Select(c => RoundTripAsync(c.Ws, c.Ping)));
+        var times = await Task.WhenAll(_clients.Select(c => BenchSessions.RoundTripAsync(c.Ws, c.Ping)));
         lock (_latenciesMs) _latenciesMs.AddRange(times);
     }
 

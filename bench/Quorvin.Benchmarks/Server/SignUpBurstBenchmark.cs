@@ -33,35 +33,7 @@ public class SignUpBurstBenchmark
             Port = 0, ApiPort = 0, BotDelay = null, ServerProbeInterval = null, SignUpsPerAddress = int.MaxValue,
         }, _ => { });
         using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
-        for (var i = 0; i < Watchers; i++) _watchers.Add(await ConnectAsync(http, "watch" + i + "u" + Environment.ProcessId));
-    }
-
-    private async Task<(ClientWebSocket, byte[])> ConnectAsync(HttpClient http, string user)
-    {
-        await http.PostAsJsonAsync(new Uri(_server.ApiUrl, "/api/account/signup"),
-            new { Data = new { UserName = user, Password = "abc123x", Mobile = "0912345678" } });
-        var signIn = await http.PostAsJsonAsync(new Uri(_server.AccountUrl, "/api/account/signin"),
-            new { Data = new { UserName = user, Password = "abc123x" } });
-        var token = ResponseMsg.Parse(await signIn.Content.ReadAsStringAsync()).DataText();
-        var ws = new ClientWebSocket();
-        await ws.ConnectAsync(new Uri(_server.WebSocketUrl + "?token=" + token), CancellationToken.None);
-        Dictionary<string, object?>? header = null;
-        while (header is null) header = (await ReceiveAsync(ws)).Header;
-        await ReceiveAsync(ws); // JOIN_GAME
-        return (ws, Encoding.UTF8.GetBytes(Utils.Message(header, null, Commands.PING)));
-    }
-
-    private static async Task<SocketMsg> ReceiveAsync(ClientWebSocket ws)
-    {
-        var buffer = new byte[8192];
-        using var ms = new MemoryStream();
-        WebSocketReceiveResult r;
-        do
-        {
-            r = await ws.ReceiveAsync(buffer, CancellationToken.None);
-            ms.Write(buffer, 0, r.Count);
-        } while (!r.EndOfMessage);
-        return SocketMsg.Parse(Encoding.UTF8.GetString(ms.ToArray()));
+        for (var i = 0; i < Watchers; i++) _watchers.Add(await BenchSessions.ConnectAsync(_server, http, "watch" + i + "u" + Environment.ProcessId));
     }
 
     [Benchmark]
@@ -75,10 +47,7 @@ public class SignUpBurstBenchmark
             var mine = new List<double>();
             while (!stop.IsCancellationRequested)
             {
-                var start = Stopwatch.GetTimestamp();
-                await w.Ws.SendAsync(w.Ping, WebSocketMessageType.Text, true, CancellationToken.None);
-                while ((await ReceiveAsync(w.Ws)).Command != Commands.PING) { }
-                mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                mine.Add(await BenchSessions.RoundTripAsync(w.Ws, w.Ping));
                 await Task.Delay(20);
             }
             return mine;

@@ -150,17 +150,17 @@ public static class MbSolver
             if (i >> 2 == 12)
                 aces++;
         }
-        int s0 = MbEval.Strength5(positions[0], positions[1], positions[2], positions[3], positions[4]);
-        int s1 = MbEval.Strength5(positions[5], positions[6], positions[7], positions[8], positions[9]);
-        int s2 = MbEval.Strength3(positions[10], positions[11], positions[12]);
-        if (MbEval.Fouls(s0, s1, s2))
+        // The evaluator's ids index both the strengths and the odds tables: no dictionary look-up per call.
+        int id0 = MbEval.Id5(positions[0], positions[1], positions[2], positions[3], positions[4]);
+        int id1 = MbEval.Id5(positions[5], positions[6], positions[7], positions[8], positions[9]);
+        int id2 = MbEval.Id3(positions[10], positions[11], positions[12]);
+        if (MbEval.Fouls(MbEval.StrengthOfId5(id0), MbEval.StrengthOfId5(id1), MbEval.StrengthOfId3(id2)))
             return -MbChi.Foul;
         var five = Five.Value;
         var three = Three.Value;
-        int k = five.Class[s0];
-        ref readonly var h0 = ref five.ByPosition[0][k];
-        ref readonly var h1 = ref five.ByPosition[1][five.Class[s1]];
-        ref readonly var h2 = ref three.ByPosition[0][three.Class[s2]];
+        ref readonly var h0 = ref five.FiveById[id0].First;
+        ref readonly var h1 = ref five.FiveById[id1].Middle;
+        ref readonly var h2 = ref three.ById[id2];
         // The same float expression as the search, so that equal splits get equal values.
         float ev = h0.Ev + h1.Ev + h2.Ev
             + h0.Win * h1.Win * h2.Win * (h0.WinChi + h1.WinChi + h2.WinChi)
