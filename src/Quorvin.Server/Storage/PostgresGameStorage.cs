@@ -278,6 +278,9 @@ public sealed class PostgresGameStorage : IGameStorage
     public Task<long> GetBalanceAsync(string wallet, CancellationToken ct = default) =>
         ReadAsync(c => StoreQueries.BalanceAsync(c, wallet, ct), ct);
 
+    public Task<IReadOnlyDictionary<string, long>> GetBalancesAsync(IReadOnlyList<string> wallets, CancellationToken ct = default) =>
+        ReadAsync(c => StoreQueries.BalancesAsync(c, wallets, ct), ct);
+
     public Task<long> GetLedgerTotalAsync(CancellationToken ct = default) =>
         ReadAsync(c => StoreQueries.LedgerTotalAsync(c, ct), ct);
 

@@ -182,6 +182,20 @@ internal static class StoreQueries
     public static Task<long> BalanceAsync(DbConnection c, string wallet, CancellationToken ct) =>
         ScalarAsync(c, null, "SELECT COALESCE((SELECT balance FROM wallets WHERE id=@w), 0)", ct, ("@w", wallet));
 
+    /// <summary>The balances of several wallets in one query; a wallet without a row has 0.</summary>
+    public static async Task<IReadOnlyDictionary<string, long>> BalancesAsync(DbConnection c, IReadOnlyList<string> wallets, CancellationToken ct)
+    {
+        var result = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (wallets.Count == 0) return result;
+        // One placeholder per wallet: the text of the statement depends on their count only.
+        var ps = wallets.Select((w, i) => ($"@w{i}", (object?)w)).ToArray();
+        await using (var cmd = Sql.Command(c, null, $"SELECT id, balance FROM wallets WHERE id IN ({string.Join(", ", ps.Select(p => p.Item1))})", ps))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) result[r.GetString(0)] = r.GetInt64(1);
+        foreach (var w in wallets) result.TryAdd(w, 0);
+        return result;
+    }
+
     public static Task<long> LedgerTotalAsync(DbConnection c, CancellationToken ct) =>
         ScalarAsync(c, null, "SELECT COALESCE(SUM(balance), 0) FROM wallets", ct);
 
