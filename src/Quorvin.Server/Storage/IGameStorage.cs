@@ -131,6 +131,9 @@ public interface IGameStorage : IAsyncDisposable
 
     Task<long> GetBalanceAsync(string wallet, CancellationToken ct = default);
 
+    /// <summary>The balances of several wallets in one read (0 for a wallet that was never booked).</summary>
+    Task<IReadOnlyDictionary<string, long>> GetBalancesAsync(IReadOnlyList<string> wallets, CancellationToken ct = default);
+
     /// <summary>The sum of every wallet, the house included: constant by construction (zero).</summary>
     Task<long> GetLedgerTotalAsync(CancellationToken ct = default);
 

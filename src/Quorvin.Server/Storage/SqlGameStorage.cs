@@ -154,6 +154,21 @@ public abstract class SqlGameStorage : IGameStorage
     public Task<long> GetBalanceAsync(string wallet, CancellationToken ct = default) =>
         ReadAsync(c => ScalarAsync(c, null, "SELECT COALESCE((SELECT balance FROM wallets WHERE id = @w), 0)", ct, ("@w", wallet)), ct);
 
+    public Task<IReadOnlyDictionary<string, long>> GetBalancesAsync(IReadOnlyList<string> wallets, CancellationToken ct = default) =>
+        wallets.Count == 0
+            ? Task.FromResult<IReadOnlyDictionary<string, long>>(new Dictionary<string, long>())
+            : ReadAsync<IReadOnlyDictionary<string, long>>(async c =>
+            {
+                // One placeholder per wallet: the text of the statement depends on their count only.
+                var ps = wallets.Select((w, i) => ($"@w{i}", (object?)w)).ToArray();
+                var result = new Dictionary<string, long>(StringComparer.Ordinal);
+                await using (var cmd = Sql.Command(c, null, $"SELECT id, balance FROM wallets WHERE id IN ({string.Join(", ", ps.Select(p => p.Item1))})", ps))
+                await using (var r = await cmd.ExecuteReaderAsync(ct))
+                    while (await r.ReadAsync(ct)) result[r.GetString(0)] = r.GetInt64(1);
+                foreach (var w in wallets) result.TryAdd(w, 0);
+                return result;
+            }, ct);
+
     public Task<long> GetLedgerTotalAsync(CancellationToken ct = default) =>
         ReadAsync(c => ScalarAsync(c, null, "SELECT COALESCE(SUM(balance), 0) FROM wallets", ct), ct);
 
