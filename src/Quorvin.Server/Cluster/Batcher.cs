@@ -4,8 +4,10 @@ namespace Quorvin.Server.Cluster;
 /// Hands queued items to <paramref name="deliver"/> in the order they came, one batch at a time: whatever queued
 /// while a call was out goes in the next call. Senders never wait. Past <paramref name="limit"/> waiting items
 /// the receiver is taken as gone (<paramref name="gone"/>) and the rest dropped, as a session that stops reading is.
+/// With <paramref name="defer"/> the first item of a batch waits for it to start the call (a table starts it after
+/// the work item that sent, so all a work item sends travels together).
 /// </summary>
-internal sealed class Batcher<T>(Func<List<T>, Task<bool>> deliver, Action? gone = null, int limit = 4096)
+internal sealed class Batcher<T>(Func<List<T>, Task<bool>> deliver, Action? gone = null, int limit = 4096, Action<Action>? defer = null)
 {
     private readonly object _gate = new();
     private List<T> _pending = [];
@@ -36,7 +38,8 @@ internal sealed class Batcher<T>(Func<List<T>, Task<bool>> deliver, Action? gone
             gone?.Invoke();
             return false;
         }
-        _ = Task.Run(DrainAsync);
+        if (defer is null) _ = Task.Run(DrainAsync);
+        else defer(() => _ = Task.Run(DrainAsync));
         return true;
     }
 

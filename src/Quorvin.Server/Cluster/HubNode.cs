@@ -27,12 +27,13 @@ public sealed class HubNode(SessionHub hub, ChatService chat, Lobby.LobbyService
     {
         var s = hub.Find(to.AccountId);
         var live = s is { IsOpen: true } && s.Sid == to.Sid;
+        // Seat news first (a batch is what one work item of the table sent: a deal and the in-round mark, an entry
+        // and its reply). It counts for whichever session of his is here: it is about the player, not the connection.
         foreach (var item in items)
-        {
-            // Seat news counts whichever session of his is here now: it is about the player, not the connection.
             if (item.Notice is { } notice) lobby.SeatNoticed(to.UserName, notice, item.DataJson ?? "", item.Message ?? "");
-            else if (live) s!.Send(item.Command, Parse(item.DataJson), item.Success, item.Message);
-        }
+        if (live)
+            foreach (var item in items)
+                if (item.Notice is null) s!.Send(item.Command, Parse(item.DataJson), item.Success, item.Message);
         return live;
     }
 

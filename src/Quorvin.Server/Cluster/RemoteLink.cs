@@ -7,7 +7,8 @@ namespace Quorvin.Server.Cluster;
 /// <summary>
 /// A session on another node, as a table hosted here holds it: envelopes are written as JSON on the table's loop
 /// (the room changes after) and travel in order, in batches, to the player's node grain, which hands them to the
-/// session. News of his seat rides in the same queue, so his node knows his table before he hears of it. When his
+/// session. News of his seat rides in the same queue and is applied first, so his node knows his table (and that
+/// his seat is in a round) before he hears of it. When his
 /// node no longer has that session, the link is gone and the table counts him as dropped.
 /// </summary>
 public sealed class RemoteLink : ISessionLink
@@ -16,11 +17,12 @@ public sealed class RemoteLink : ISessionLink
     private readonly string _host;
     private readonly Batcher<NodeItem> _queue;
 
-    public RemoteLink(LinkInfo info, IOtherNodes nodes, string hostNode, Action<RemoteLink>? gone = null)
+    /// <param name="defer">Starts a delivery once the table's current work item is done (see <see cref="Batcher{T}"/>).</param>
+    public RemoteLink(LinkInfo info, IOtherNodes nodes, string hostNode, Action<RemoteLink>? gone = null, Action<Action>? defer = null)
     {
         _info = info;
         _host = hostNode;
-        _queue = new Batcher<NodeItem>(batch => nodes.DeliverAsync(info.Node, info, batch), () => gone?.Invoke(this));
+        _queue = new Batcher<NodeItem>(batch => nodes.DeliverAsync(info.Node, info, batch), () => gone?.Invoke(this), defer: defer);
     }
 
     public string Node => _info.Node;

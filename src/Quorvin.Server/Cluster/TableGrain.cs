@@ -36,10 +36,15 @@ public sealed class TableGrain(LobbyService lobby, SessionHub hub, IOtherNodes n
     {
         if (who.Node == options.NodeName && hub.Find(who.AccountId) is { } s && s.Sid == who.Sid) return s;
         var id = Id;
-        return new RemoteLink(who, nodes, options.NodeName, link =>
-        {
-            if (lobby.Find(id) is { } t) t.Post(() => t.Dropped(link));
-        });
+        return new RemoteLink(who, nodes, options.NodeName,
+            gone: link =>
+            {
+                if (lobby.Find(id) is { } t) t.Post(() => t.Dropped(link));
+            },
+            defer: start =>
+            {
+                if (lobby.Find(id) is not { } t || !t.TryPost(start)) start();
+            });
     }
 
     public async Task<int> Open(string configJson, LinkInfo creator, int reply)

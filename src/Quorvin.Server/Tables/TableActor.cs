@@ -97,6 +97,9 @@ public sealed partial class TableActor
 
     public void Post(Func<Task> work) => _inbox.Writer.TryWrite(work);
 
+    /// <summary>Queues <paramref name="action"/> behind the work already waiting; false once the table has stopped.</summary>
+    internal bool TryPost(Action action) => _inbox.Writer.TryWrite(() => { action(); return Task.CompletedTask; });
+
     private int _pendingCommands;
 
     /// <summary>
