@@ -10,4 +10,7 @@ public interface ILocalNode
     Task<bool> PushOwnRecordAsync(long accountId);
     void Kick(long accountId);
     void LobbyLine(int area, string lineJson);
+    bool Deliver(LinkInfo to, List<NodeItem> items);
+    void AreaPush(List<AreaItem> items);
+    List<string> Rooms(int area);
 }
