@@ -24,6 +24,24 @@ public sealed class ClientScopeTests
     }
 
     [Fact]
+    public void Work_posted_before_a_clients_ui_exists_runs_in_its_hosts_first_frame_and_scope()
+    {
+        using var scope = ClientScope.Open();
+        var early = Quorvin.Platform.MainThread;
+        ClientScope? ranIn = null;
+        var poster = new Thread(() => early.Post(() => ranIn = ClientScope.Current));
+        poster.Start();
+        poster.Join();
+
+        var host = new HeadlessHost();
+        ClientUi.Create(host);
+        Assert.Same(host.Scheduler, Quorvin.Platform.MainThread);
+        Assert.Null(ranIn);
+        host.Step();
+        Assert.Same(scope, ranIn);
+    }
+
+    [Fact]
     public async Task A_scope_flows_into_awaited_code_and_ends_with_its_disposal()
     {
         var outer = ClientScope.Current;
