@@ -13,7 +13,7 @@ namespace Quorvin.Server.Sessions;
 /// One signed-in WebSocket connection. Frames are read one at a time and handled in order; sends go through a
 /// bounded queue drained by a single writer, so any thread (table actors included) may send without locking.
 /// </summary>
-public sealed class Session
+public sealed class Session : ISessionLink
 {
     private const int SendQueueLimit = 4096;
     private const int ReadChunk = 16 * 1024;
@@ -65,7 +65,16 @@ public sealed class Session
 
     public bool IsOpen => Volatile.Read(ref _closed) == 0;
 
+    void ISessionLink.AccountRead(AccountRow account) => Account = account;
+
     /// <summary>Queues one envelope. Returns false when the session is gone or too far behind.</summary>
+    /// <summary>Takes the account's record as stored now and sends it to the player (his whole record replaces the held one).</summary>
+    public bool SendOwnRecord(AccountRow a)
+    {
+        Account = a;
+        return Send(Commands.PLAYER, PlayerView.Own(a));
+    }
+
     public bool Send(int command, object? data, bool success = true, string? message = null) =>
         SendRaw(new SocketMsg { Command = command, Data = data, Success = success, Message = message, Header = Header }.ToJson());
 
