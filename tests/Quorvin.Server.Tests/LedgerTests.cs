@@ -187,6 +187,50 @@ public class LedgerTests : IAsyncLifetime
         Assert.Equal(0, await _store.GetLedgerTotalAsync());
     }
 
+    /// <summary>Profile saves of one field or several, each from a row read before the deals that add experience.</summary>
+    public static TheoryData<string> Saves => new() { "email", "name and avatar", "invitations and claims" };
+
+    private static void Change(AccountRow row, string save, int i)
+    {
+        switch (save)
+        {
+            case "email": row.Email = $"p{i}@quorvin.test"; break;
+            case "name and avatar": row.DisplayName = $"Tên {i}"; row.Avatar = $"/a/{i}.png"; break;
+            default: row.AllowInvitePlay = !row.AllowInvitePlay; row.FreeChargingCount = i; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Saves))]
+    public async Task A_profile_save_from_an_old_row_keeps_the_experience_deals_added_meanwhile(string save)
+    {
+        await using var other = _place.Open();
+        await other.InitAsync();
+        var a = await NewAccountAsync(0);
+        const int deals = 30, gained = 70;
+        // Every row is read before any deal ends; the saves then race the deals on two connections.
+        var stale = new List<AccountRow>();
+        for (var i = 0; i <= deals; i++) stale.Add((await (i % 2 == 0 ? _store : other).GetAccountByIdAsync(a.Id))!);
+        var work = new List<Task>();
+        for (var i = 0; i < deals; i++)
+        {
+            var (dealOn, saveOn, row) = i % 2 == 0 ? (_store, other, stale[i]) : (other, _store, stale[i]);
+            work.Add(dealOn.InTransactionAsync((db, tx) => Quorvin.Server.Game.AccountExperience.AddAsync(db, tx, a.Id, gained)));
+            Change(row, save, i);
+            work.Add(saveOn.UpdateAccountAsync(row));
+        }
+        await Task.WhenAll(work);
+        // And one more save after every deal, from a row read before all of them.
+        Change(stale[deals], save, deals);
+        await _store.UpdateAccountAsync(stale[deals]);
+
+        var after = (await other.GetAccountByIdAsync(a.Id))!;
+        Assert.Equal(Quorvin.Server.Game.Experience.Add(1, 0, deals * gained), (after.Lv, after.Exp));
+        Assert.Equal(stale[deals].Email, after.Email);
+        Assert.Equal((stale[deals].DisplayName, stale[deals].Avatar), (after.DisplayName, after.Avatar));
+        Assert.Equal((stale[deals].AllowInvitePlay, stale[deals].FreeChargingCount), (after.AllowInvitePlay, after.FreeChargingCount));
+    }
+
     [Fact]
     public async Task Free_coin_claims_refill_on_a_new_day()
     {

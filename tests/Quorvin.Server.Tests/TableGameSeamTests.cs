@@ -11,7 +11,9 @@ public sealed class TableGameSeamTests : IAsyncLifetime
     {
         public bool IsPlaying { get; private set; }
 
-        public bool Handle(string userName, SocketMsg msg)
+        public Task<bool> HandleAsync(string userName, SocketMsg msg) => Task.FromResult(Handle(userName, msg));
+
+        private bool Handle(string userName, SocketMsg msg)
         {
             log.Enqueue($"{msg.Command}:{userName}");
             if (msg.Command == Commands.ROOM_PLAY)

@@ -33,14 +33,14 @@ public class BotRoundBenchmarks
     [Benchmark]
     public void FourBotRound()
     {
-        _table.Game.Start("b0");
+        _table.Game.StartAsync("b0").GetAwaiter().GetResult();
         _table.RunAll();
     }
 
-    /// <summary>A table host without network or storage: timers run on a virtual clock, earliest first.</summary>
+    /// <summary>A table host without network or storage (its store work completes at once): timers run on a virtual clock, earliest first.</summary>
     private sealed class BenchTable : ITableHost
     {
-        private readonly PriorityQueue<Action, (TimeSpan Due, long Order)> _due = new();
+        private readonly PriorityQueue<Func<Task>, (TimeSpan Due, long Order)> _due = new();
         private readonly Dictionary<MoneyAccount, long> _ledger = new();
         private readonly DateTime _start = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         private TimeSpan _now;
@@ -70,7 +70,7 @@ public class BotRoundBenchmarks
             while (_due.TryDequeue(out var a, out var at))
             {
                 _now = at.Due;
-                a();
+                a().GetAwaiter().GetResult();
             }
         }
 
@@ -84,20 +84,23 @@ public class BotRoundBenchmarks
             if (command == Commands.ROOM_ON_SORT_UI && data is SortResult { Done: true }) Submits++;
         }
 
-        public void Schedule(TimeSpan delay, Action action) => _due.Enqueue(action, (_now + delay, _order++));
+        public void Schedule(TimeSpan delay, Func<Task> work) => _due.Enqueue(work, (_now + delay, _order++));
         public long BalanceOf(string userName) => _ledger.GetValueOrDefault(MoneyAccount.Player(userName));
 
-        public string? Book(IReadOnlyList<MoneyMove> moves, string memo)
+        public Task<IReadOnlyDictionary<string, long>> ReadBalancesAsync(IReadOnlyList<string> userNames) =>
+            Task.FromResult<IReadOnlyDictionary<string, long>>(userNames.ToDictionary(n => n, BalanceOf));
+
+        public Task<string?> BookAsync(IReadOnlyList<MoneyMove> moves, string memo)
         {
             foreach (var m in moves)
             {
                 _ledger[m.From] -= m.Amount;
                 _ledger[m.To] = _ledger.GetValueOrDefault(m.To) + m.Amount;
             }
-            return null;
+            return Task.FromResult<string?>(null);
         }
 
-        public void AddExperience(string userName, long exp) { }
+        public Task AddExperienceAsync(string userName, long exp) => Task.CompletedTask;
         public void PlayerChanged(string userName) { }
         public void PutOut(string userName, string message) { }
         public void RoundStarted() => Room.GameCount++;

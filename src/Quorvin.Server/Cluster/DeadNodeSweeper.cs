@@ -57,7 +57,7 @@ public sealed class DeadNodeSweeper(IClusterMembershipService membership, IGameS
         {
             foreach (var node in dead)
             {
-                await using (var p = Sql.Command(db, tx, "DELETE FROM presence WHERE node = @n", ("@n", node))) await p.ExecuteNonQueryAsync(ct);
+                await Sessions.PresenceBook.ClearNodeAsync(db, tx, node, ct);
                 await using var t = Sql.Command(db, tx, "DELETE FROM table_nodes WHERE node = @n", ("@n", node));
                 await t.ExecuteNonQueryAsync(ct);
             }

@@ -6,7 +6,8 @@ namespace Quorvin.Server.Game;
 /// <summary>
 /// Plugs the game side into a table actor: the actor hands it the round's commands and members' comings and
 /// goings, and it drives the actor (sends, timers, bookings) through <see cref="ITableHost"/>. Every call runs
-/// on the actor's loop; store calls are waited for there, so the table never sees a half-booked state.
+/// on the actor's loop; store calls are awaited there (the loop takes nothing else meanwhile, and holds no thread),
+/// so the table never sees a half-booked state.
 /// </summary>
 public sealed class ActorGame : ITableGame, ITableHost
 {
@@ -14,6 +15,8 @@ public sealed class ActorGame : ITableGame, ITableHost
     private readonly IDealStore _deals;
     /// <summary>Account ids of everybody who was ever at the table: pot returns reach players who have left.</summary>
     private readonly Dictionary<string, long> _ids = new(StringComparer.Ordinal);
+    /// <summary>Balances as last read from the store, moved along with every booking of this table.</summary>
+    private readonly Dictionary<string, long> _held = new(StringComparer.Ordinal);
     private bool _closing;
 
     public TableGame Game { get; }
@@ -38,29 +41,31 @@ public sealed class ActorGame : ITableGame, ITableHost
 
     public bool IsPlaying => Game.Current is not null;
 
-    public bool Handle(string userName, SocketMsg msg) => TableGame.Handles(msg.Command) && Game.Handle(userName, msg);
+    public async Task<bool> HandleAsync(string userName, SocketMsg msg) =>
+        TableGame.Handles(msg.Command) && await Game.HandleAsync(userName, msg);
 
-    public string? BeforeSeat(string userName) => Game.PayPotEntry(userName);
+    public Task<string?> BeforeSeatAsync(string userName) => Game.PayPotEntryAsync(userName);
 
     // Only leaving gives up. A dropped player is away: his cards wait for him until the window closes (and he
     // plays them as they stand), and he gives up only when his reconnection grace runs out (the table then
-    // takes him out, which comes here as leaving).
+    // takes him out, which comes here as leaving). The membership side is in the middle of its own change: the
+    // round settles (when he was the last to arrange) right after it, before the table's next work.
     public void MemberAway(string userName, bool left)
     {
-        if (left) Game.MemberLeft(userName);
+        if (left) _actor.AfterThis(() => Game.MemberLeftAsync(userName));
     }
 
     public void MemberBack(string userName) => Game.MemberReturned(userName);
 
-    public void Closing()
+    public async Task ClosingAsync()
     {
         _closing = true;
-        Game.Close();
+        await Game.CloseAsync();
         // Whatever a crash or an earlier table under the same id left in the pot's wallet goes to the house, so
         // the next table of that id starts with an empty pot.
         var wallet = Wallets.Pot(_actor.Id);
-        var rest = Wait(Store.GetBalanceAsync(wallet));
-        if (rest > 0) Wait(Store.BookAsync([new Movement(wallet, Wallets.House, rest, "pot left over")], $"close {_actor.Id}"));
+        var rest = await Store.GetBalanceAsync(wallet);
+        if (rest > 0) await Store.BookAsync([new Movement(wallet, Wallets.House, rest, "pot left over")], $"close {_actor.Id}");
     }
 
     // ---- what the game side asks of the actor
@@ -75,10 +80,35 @@ public sealed class ActorGame : ITableGame, ITableHost
     public void SendAll(int command, object? data, bool success = true, string? message = null) =>
         _actor.SendAll(command, data, success, message);
 
-    public void Schedule(TimeSpan delay, Action action) => _actor.Schedule(delay, action);
+    public void Schedule(TimeSpan delay, Func<Task> work) => _actor.Schedule(delay, work);
 
-    /// <summary>The balance in the ledger (the members' records may lag behind it).</summary>
-    public long BalanceOf(string userName) => AccountId(userName) is { } id ? Wait(Store.GetBalanceAsync(Wallets.Player(id))) : 0;
+    /// <summary>The balance as read at the deal and moved along with the table's bookings (else as his record carries it).</summary>
+    public long BalanceOf(string userName) =>
+        _held.TryGetValue(userName, out var held) ? held : RecordOf(userName)?.Zen ?? 0;
+
+    public async Task<IReadOnlyDictionary<string, long>> ReadBalancesAsync(IReadOnlyList<string> userNames)
+    {
+        var wallets = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in userNames)
+            if (AccountId(name) is { } id) wallets[name] = Wallets.Player(id);
+        var read = wallets.Count == 0 ? null : await Store.GetBalancesAsync(wallets.Values.Distinct().ToList());
+        var result = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var name in userNames)
+        {
+            long balance = wallets.TryGetValue(name, out var w) && read!.TryGetValue(w, out var b) ? b : 0;
+            result[name] = balance;
+            _held[name] = balance;
+            if (RecordOf(name) is { } record) record.Zen = balance;
+        }
+        return result;
+    }
+
+    public void HoldSeats(IReadOnlyList<string> userNames) => _actor.HoldSeats(userNames);
+
+    public void ReleaseSeats() => _actor.ReleaseSeats();
+
+    private Player? RecordOf(string userName) =>
+        (Room.FindMember(userName) ?? Room.Guests.FirstOrDefault(g => g.UserName == userName))?.Details;
 
     private long? AccountId(string userName)
     {
@@ -110,25 +140,33 @@ public sealed class ActorGame : ITableGame, ITableHost
         _ => Wallets.House,
     };
 
-    public string? Book(IReadOnlyList<MoneyMove> moves, string memo)
+    public async Task<string?> BookAsync(IReadOnlyList<MoneyMove> moves, string memo)
     {
         if (Movements(moves) is not { } movements) return "unknown account";
-        var result = Wait(Store.BookAsync(movements, memo));
+        var result = await Store.BookAsync(movements, memo);
         if (!result.Ok) return result.Error ?? "refused";
-        // The members' records carry their balances to the other clients: keep them in step.
-        foreach (var m in moves)
-        {
-            Adjust(m.From, -m.Amount);
-            Adjust(m.To, m.Amount);
-        }
+        Adjust(moves, records: true);
         return null;
     }
 
-    private void Adjust(MoneyAccount account, long amount)
+    /// <summary>
+    /// Moves the held balances along with a booking; with <paramref name="records"/> the members' records too,
+    /// which carry the balances to the other clients.
+    /// </summary>
+    private void Adjust(IReadOnlyList<MoneyMove> moves, bool records)
     {
-        if (account.Kind != MoneyAccountKind.Player) return;
-        var member = Room.FindMember(account.Name) ?? Room.Guests.FirstOrDefault(g => g.UserName == account.Name);
-        if (member?.Details is not null) member.Details.Zen += amount;
+        foreach (var m in moves)
+        {
+            Move(m.From, -m.Amount);
+            Move(m.To, m.Amount);
+        }
+
+        void Move(MoneyAccount account, long amount)
+        {
+            if (account.Kind != MoneyAccountKind.Player) return;
+            if (_held.TryGetValue(account.Name, out var held)) _held[account.Name] = held + amount;
+            if (records && RecordOf(account.Name) is { } record) record.Zen += amount;
+        }
     }
 
     /// <summary>
@@ -136,27 +174,29 @@ public sealed class ActorGame : ITableGame, ITableHost
     /// The members' records are refreshed when the results have been shown (<see cref="PlayerChanged"/>), so
     /// nothing on the table gives the result away before.
     /// </summary>
-    public string? SettleDeal(IReadOnlyList<MoneyMove> moves, string memo, IReadOnlyDictionary<string, long> experience,
+    public async Task<string?> SettleDealAsync(IReadOnlyList<MoneyMove> moves, string memo, IReadOnlyDictionary<string, long> experience,
         DealRecord record, IDealStore store)
     {
         if (Movements(moves) is not { } movements) return "unknown account";
         var gains = experience.Select(kv => (Id: AccountId(kv.Key), Exp: kv.Value)).Where(g => g.Id is not null).ToList();
         var inStore = store is StorageDealStore s && ReferenceEquals(s.Storage, Store);
-        var result = Wait(Store.BookAsync(movements, memo, async (db, tx) =>
+        var result = await Store.BookAsync(movements, memo, async (db, tx) =>
         {
             foreach (var (id, exp) in gains) await AccountExperience.AddAsync(db, tx, id!.Value, exp);
             if (inStore) StorageDealStore.SaveIn(db, tx, record);
-        }));
+        });
         if (!result.Ok) return result.Error ?? "refused";
+        // Not the records yet: they show the result only once the steps have been shown (PlayerChanged).
+        Adjust(moves, records: false);
         if (!inStore) ITableHost.SaveRecord(store, record);
         Settled?.Invoke();
         return null;
     }
 
-    public void AddExperience(string userName, long exp)
+    public async Task AddExperienceAsync(string userName, long exp)
     {
         if (AccountId(userName) is not { } id) return;
-        Wait(Store.InTransactionAsync((db, tx) => AccountExperience.AddAsync(db, tx, id, exp)));
+        await Store.InTransactionAsync((db, tx) => AccountExperience.AddAsync(db, tx, id, exp));
     }
 
     /// <summary>Reads the account again and pushes the new record to him (PLAYER) and to the table.</summary>
@@ -165,6 +205,13 @@ public sealed class ActorGame : ITableGame, ITableHost
         // A closing table pays back the pot to people who may have left it already: their sessions still hear it.
         if (_closing) _actor.PushOwnRecord(userName);
         else _actor.PlayerChanged(userName);
+    }
+
+    public void PlayersChanged(IEnumerable<string> userNames)
+    {
+        if (_closing)
+            foreach (var name in userNames) _actor.PushOwnRecord(name);
+        else _actor.PlayersChanged(userNames);
     }
 
     public void PutOut(string userName, string message) => _actor.Kick(userName, message);
@@ -176,7 +223,4 @@ public sealed class ActorGame : ITableGame, ITableHost
         // A table that is closing drops its round on the way out; it has no waiting to go back to.
         if (!_closing) _actor.RoundEnded();
     }
-
-    // The store completes on its own threads (it never waits for this loop), so waiting here cannot deadlock.
-    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
 }

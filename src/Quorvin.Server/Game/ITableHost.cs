@@ -2,7 +2,9 @@ namespace Quorvin.Server.Game;
 
 /// <summary>
 /// What the game side of a table needs from the table it runs in. The table actor implements it; every call
-/// happens on the actor's own loop (scheduled actions too), so the game state needs no locks.
+/// happens on the actor's own loop (scheduled work too), so the game state needs no locks. Store work is
+/// awaited: the loop takes no other work meanwhile, so the table never sees a half-booked state, and no thread
+/// is held while the store answers.
 /// </summary>
 public interface ITableHost
 {
@@ -17,30 +19,52 @@ public interface ITableHost
     /// <summary>Sends an envelope to every member and guest of the table.</summary>
     void SendAll(int command, object? data, bool success = true, string? message = null);
 
-    /// <summary>Runs <paramref name="action"/> on the table's loop after <paramref name="delay"/>.</summary>
-    void Schedule(TimeSpan delay, Action action);
+    /// <summary>Runs <paramref name="work"/> on the table's loop after <paramref name="delay"/>.</summary>
+    void Schedule(TimeSpan delay, Func<Task> work);
 
-    /// <summary>The user's current balance in Xu.</summary>
-    long BalanceOf(string userName);
+    /// <summary>Runs <paramref name="action"/> on the table's loop after <paramref name="delay"/>.</summary>
+    void Schedule(TimeSpan delay, Action action) => Schedule(delay, () =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
 
     /// <summary>
-    /// Books all movements in one ledger transaction, or none of them. Returns null on success, else why not.
+    /// The user's balance as the table holds it: read from the store by <see cref="ReadBalancesAsync"/> and kept in
+    /// step with the table's own bookings. Reading it costs no store call.
     /// </summary>
-    string? Book(IReadOnlyList<MoneyMove> moves, string memo);
+    long BalanceOf(string userName);
+
+    /// <summary>Reads the users' balances from the store (one read for all) and holds them for <see cref="BalanceOf"/>.</summary>
+    Task<IReadOnlyDictionary<string, long>> ReadBalancesAsync(IReadOnlyList<string> userNames);
+
+    /// <summary>
+    /// From now until the round is over (or <see cref="ReleaseSeats"/>) no path moves these players' Xu out of
+    /// their wallets: what they can lose, read after this, stays covered.
+    /// </summary>
+    void HoldSeats(IReadOnlyList<string> userNames) { }
+
+    /// <summary>A round that was not dealt after all (refused, or its pot payment failed) gives the players free again.</summary>
+    void ReleaseSeats() { }
+
+    /// <summary>
+    /// Books all movements in one ledger transaction, or none of them. Null on success, else why not.
+    /// </summary>
+    Task<string?> BookAsync(IReadOnlyList<MoneyMove> moves, string memo);
 
     /// <summary>Adds experience to an account (levels rise as the account rules say).</summary>
-    void AddExperience(string userName, long exp);
+    Task AddExperienceAsync(string userName, long exp);
 
     /// <summary>
     /// Settles a deal: its movements, the players' experience and its record, all or nothing. Returns null on
     /// success, else why not. Hosts with a transactional store write the three in one transaction.
     /// </summary>
-    string? SettleDeal(IReadOnlyList<MoneyMove> moves, string memo, IReadOnlyDictionary<string, long> experience,
+    async Task<string?> SettleDealAsync(IReadOnlyList<MoneyMove> moves, string memo, IReadOnlyDictionary<string, long> experience,
         DealRecord record, IDealStore store)
     {
-        var error = Book(moves, memo);
+        var error = await BookAsync(moves, memo);
         if (error is not null) return error;
-        foreach (var (user, exp) in experience) AddExperience(user, exp);
+        foreach (var (user, exp) in experience) await AddExperienceAsync(user, exp);
         SaveRecord(store, record);
         return null;
     }
@@ -54,6 +78,12 @@ public interface ITableHost
 
     /// <summary>The account changed (balance, level): push the new record to him and to the table.</summary>
     void PlayerChanged(string userName);
+
+    /// <summary>Several accounts changed at once (one read of the store for all of them where the host can).</summary>
+    void PlayersChanged(IEnumerable<string> userNames)
+    {
+        foreach (var name in userNames) PlayerChanged(name);
+    }
 
     /// <summary>Takes a member out of the table (not enough Xu to go on), telling him why.</summary>
     void PutOut(string userName, string message);

@@ -51,8 +51,6 @@ public sealed class Round
     public DealRecord? Record { get; private set; }
     /// <summary>Players whose pot payment of this round went back to them when it was dropped.</summary>
     public IReadOnlyList<RoundPlayer> RefundedPot { get; private set; } = [];
-    /// <summary>Raised (on the table loop) when every player has submitted or declared.</summary>
-    public event Action<Round>? AllDone;
 
     internal Round(ITableHost host, GameOptions options, IDealStore store, IReadOnlyList<RoundPlayer> players,
         int gameIndex, Action<Round> onOver)
@@ -78,7 +76,7 @@ public sealed class Round
 
     internal void Begin()
     {
-        _host.Schedule(_options.Scaled(_options.ArrangeWindow), CloseWindow);
+        _host.Schedule(_options.Scaled(_options.ArrangeWindow), CloseWindowAsync);
     }
 
     /// <summary>The player's own hand as the client holds it.</summary>
@@ -174,24 +172,24 @@ public sealed class Round
         if (p is not null && Phase == RoundPhase.Arranging) p.GaveUp = false;
     }
 
-    internal void CheckAllDone()
-    {
-        if (Phase == RoundPhase.Arranging && EveryoneDone) AllDone?.Invoke(this);
-    }
+    /// <summary>Every player has submitted, declared or gone: the window closes now instead of at its deadline.</summary>
+    internal Task CheckAllDoneAsync() =>
+        Phase == RoundPhase.Arranging && EveryoneDone ? CloseWindowAsync() : Task.CompletedTask;
 
     private DealHand Hand(RoundPlayer p) =>
         new(p.UserName, p.Seat, p.Cards, p.Special, p.Declared, p.GaveUp, 0, p.PotPaid);
 
     /// <summary>Closes the arranging window: settle, book, store and start the result steps.</summary>
-    internal void CloseWindow()
+    internal async Task CloseWindowAsync()
     {
         if (Phase != RoundPhase.Arranging) return;
         Phase = RoundPhase.Results;
         var room = _host.Room;
         var config = room.Config!;
         // The stake at risk was fixed at the deal: Xu that came in since (a safe withdrawal) is not at stake, and
-        // none can have gone out (every path out is closed while the seat is in the round).
-        var now = _players.ToDictionary(p => p.UserName, p => _host.BalanceOf(p.UserName));
+        // none can have gone out (every path out is closed while the seat is in the round). One read for all
+        // players: a booking that slipped in just before the seats were held still caps what a player can lose.
+        var now = await _host.ReadBalancesAsync(_players.Select(p => p.UserName).ToList());
         var deal = new Deal(Cost, Area,
             _players.Select(p => Hand(p) with { Balance = Math.Max(0, Math.Min(p.AtRisk, now[p.UserName])) }).ToList(),
             config.ChickCoin, _options.RakePercent);
@@ -203,13 +201,13 @@ public sealed class Round
         var experience = _players.ToDictionary(p => p.UserName,
             p => (long)_options.ExpPerDeal + (Outcome[p.UserName].TotalCoin > 0 ? _options.ExpPerWin : 0));
         string? error;
-        try { error = _host.SettleDeal(Outcome.Moves, $"deal {room.Id}#{GameIndex}", experience, record, _store); }
+        try { error = await _host.SettleDealAsync(Outcome.Moves, $"deal {room.Id}#{GameIndex}", experience, record, _store); }
         catch (Exception e) { error = e.Message; }
         if (error is not null)
         {
             // Nothing was booked: the deal cannot be settled, so it is dropped and the pot payments go back.
             Outcome = null;
-            Drop();
+            await DropAsync();
             return;
         }
         config.ChickCoin = Outcome.PotAfter;
@@ -304,7 +302,7 @@ public sealed class Round
         }
         else
         {
-            foreach (var p in _players) _host.PlayerChanged(p.UserName);
+            _host.PlayersChanged(_players.Select(p => p.UserName));
             _host.Schedule(_options.Scaled(_options.ResetDelay), Finish);
         }
     }
@@ -341,7 +339,7 @@ public sealed class Round
     }
 
     /// <summary>Ends the round without a settlement; the pot payments go back to the players.</summary>
-    internal void Drop()
+    internal async Task DropAsync()
     {
         if (Phase is RoundPhase.Finished or RoundPhase.Dropped) return;
         Phase = RoundPhase.Dropped;
@@ -349,11 +347,11 @@ public sealed class Round
         var refunds = _players.Where(p => p.PotPaid > 0)
             .Select(p => new MoneyMove(MoneyAccount.Pot(room.Id ?? ""), MoneyAccount.Player(p.UserName), p.PotPaid, "pot refund"))
             .ToList();
-        if (refunds.Count > 0 && _host.Book(refunds, $"drop {room.Id}#{GameIndex}") is null)
+        if (refunds.Count > 0 && await _host.BookAsync(refunds, $"drop {room.Id}#{GameIndex}") is null)
         {
             room.Config!.ChickCoin -= refunds.Sum(m => m.Amount);
             RefundedPot = _players.Where(p => p.PotPaid > 0).ToList();
-            foreach (var p in RefundedPot) _host.PlayerChanged(p.UserName);
+            _host.PlayersChanged(RefundedPot.Select(p => p.UserName));
         }
         _host.SendAll(Commands.ROOM_DROP_GAME, null, true, GameTexts.Dropped);
         if (refunds.Count > 0) _host.SendAll(Commands.ROOM_CHICK_COIN, room.Config!.ChickCoin);

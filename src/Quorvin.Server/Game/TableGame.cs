@@ -40,14 +40,14 @@ public sealed class TableGame
     /// <summary>The commands this side handles; the table routes them here.</summary>
     public static bool Handles(int command) => MessageCatalog.Home(command) == ServerHome.Game;
 
-    /// <summary>Handles one game command from a user at the table. Returns false when it is not a game command.</summary>
-    public bool Handle(string userName, SocketMsg msg)
+    /// <summary>Handles one game command from a user at the table. False when it is not a game command.</summary>
+    public async Task<bool> HandleAsync(string userName, SocketMsg msg)
     {
         int c = msg.Command;
-        if (c == Commands.ROOM_PLAY) Start(userName);
+        if (c == Commands.ROOM_PLAY) await StartAsync(userName);
         else if (c == Events.MB_SWAP) Swap(userName, Read<SwapMessage>(msg));
-        else if (c == Commands.ROOM_ON_SORT_UI) Sort(userName);
-        else if (c == Commands.ROOM_DECLARE_SPECIAL) Declare(userName);
+        else if (c == Commands.ROOM_ON_SORT_UI) await SortAsync(userName);
+        else if (c == Commands.ROOM_DECLARE_SPECIAL) await DeclareAsync(userName);
         else if (c == Commands.ROOM_CHANGE_SETTING) ChangeSetting(userName, Read<RoomConfig>(msg));
         else if (c == Commands.ROOM_GET_CHICK_COIN_REQUIRE) _host.Send(userName, c, PotRequirement);
         else if (c == Commands.ROOM_GET_SCORES) _host.Send(userName, c, Scores());
@@ -67,7 +67,7 @@ public sealed class TableGame
     // ---- Round start -------------------------------------------------------------------------------------------
 
     /// <summary>The owner starts a round. Refusals go back to him with the reason.</summary>
-    public void Start(string userName)
+    public async Task StartAsync(string userName)
     {
         var refusal = CanStart(userName);
         if (refusal is not null)
@@ -76,15 +76,28 @@ public sealed class TableGame
             return;
         }
         var seated = Seated.OrderBy(m => m.Position).ToList();
+        var names = seated.Select(m => m.UserName!).ToList();
         long cost = Config.Cost;
         bool pot = Config.RaisingChick;
+        // The seats are held before their balances are read, so nothing leaves the wallets between the read and
+        // the settlement; then one read for everybody, which the table holds for the rest of the round.
+        _host.HoldSeats(names);
+        await _host.ReadBalancesAsync(names);
+        refusal = CanCover();
+        if (refusal is not null)
+        {
+            _host.ReleaseSeats();
+            _host.Send(userName, Commands.ROOM_PLAY, null, false, refusal);
+            return;
+        }
         // Records as before the deal: balance before the pot payment, which the deal's TotalCoin includes.
         var snapshots = seated.Select(Snapshot).ToList();
         if (pot)
         {
             var moves = seated.Select(m => new MoneyMove(MoneyAccount.Player(m.UserName!), MoneyAccount.Pot(Room.Id ?? ""), cost, "pot")).ToList();
-            if (_host.Book(moves, $"pot {Room.Id}") is not null)
+            if (await _host.BookAsync(moves, $"pot {Room.Id}") is not null)
             {
+                _host.ReleaseSeats();
                 _host.Send(userName, Commands.ROOM_PLAY, null, false, GameTexts.StartFailed);
                 return;
             }
@@ -92,7 +105,7 @@ public sealed class TableGame
             foreach (var m in seated) AddPotShare(m.UserName!, cost);
             RoundsFed++;
             // The payment is no secret of the deal: every header shows the balance the seat shows.
-            foreach (var m in seated) _host.PlayerChanged(m.UserName!);
+            _host.PlayersChanged(names);
         }
 
         // What each player can lose is fixed now, at the deal.
@@ -113,7 +126,6 @@ public sealed class TableGame
         }).ToList();
 
         var round = new Round(_host, _options, _store, players, Room.GameCount, OnRoundOver);
-        round.AllDone += r => { if (ReferenceEquals(r, Current)) r.CloseWindow(); };
         Current = round;
         Room.State = 1;
         Room.Playing = true;
@@ -134,17 +146,22 @@ public sealed class TableGame
         _host.RoundStarted();
         round.Begin();
         foreach (var p in round.Players.Where(p => p.IsBot)) ScheduleBot(round, p);
-        round.CheckAllDone();
+        await round.CheckAllDoneAsync();
     }
 
     private string? CanStart(string userName)
     {
         if (Current is not null || Room.State != 0) return GameTexts.RoundRunning;
         if (Room.Owner != userName) return GameTexts.NotOwner;
-        var seated = Seated.ToList();
-        if (seated.Count < 2) return GameTexts.NeedTwo;
+        if (Seated.Count() < 2) return GameTexts.NeedTwo;
+        return null;
+    }
+
+    /// <summary>Every seated player holds enough for the deal (balances as just read).</summary>
+    private string? CanCover()
+    {
         long need = (long)_options.StartStakes * Config.Cost;
-        foreach (var m in seated.OrderBy(m => m.Position))
+        foreach (var m in Seated.OrderBy(m => m.Position))
             if (_host.BalanceOf(m.UserName!) < need)
                 return string.Format(GameTexts.NotEnoughToStart, m.Details?.DisplayName ?? m.UserName, Round.Money(need));
         return null;
@@ -173,7 +190,7 @@ public sealed class TableGame
         _host.Send(userName, Events.MB_SWAP, new SwapResult { Source = req!.Source, Target = req.Target, UserName = userName });
     }
 
-    public void Sort(string userName)
+    public async Task SortAsync(string userName)
     {
         var round = Current;
         var done = round?.ToggleDone(userName);
@@ -182,10 +199,10 @@ public sealed class TableGame
             _host.Send(userName, Commands.ROOM_ON_SORT_UI, null, false, GameTexts.NotArranging);
             return;
         }
-        AnnounceDone(round!, userName);
+        await AnnounceDoneAsync(round!, userName);
     }
 
-    public void Declare(string userName)
+    public async Task DeclareAsync(string userName)
     {
         var round = Current;
         var type = round?.Declare(userName);
@@ -199,17 +216,17 @@ public sealed class TableGame
         {
             var member = Seated.FirstOrDefault(m => m.UserName == userName);
             if (member is not null) member.BaoBinh = true;
-            AnnounceDone(round!, userName);
+            await AnnounceDoneAsync(round!, userName);
         }
     }
 
-    private void AnnounceDone(Round round, string userName)
+    private Task AnnounceDoneAsync(Round round, string userName)
     {
         var p = round.Player(userName)!;
         var member = Seated.FirstOrDefault(m => m.UserName == userName);
         if (member is not null) (member.ExtensionInfo ??= new ExtensionInfo()).Done = p.Done;
         _host.SendAll(Commands.ROOM_ON_SORT_UI, new SortResult { UserName = userName, Done = p.Done });
-        round.CheckAllDone();
+        return round.CheckAllDoneAsync();
     }
 
     // ---- Members leaving and coming back -------------------------------------------------------------------------
@@ -218,13 +235,13 @@ public sealed class TableGame
     /// A member left during the round: he gives up and is settled as fouled. The round goes on even with one
     /// player left; dropping it here would let a losing player void his deal by leaving.
     /// </summary>
-    public void MemberLeft(string userName)
+    public Task MemberLeftAsync(string userName)
     {
         var round = Current;
-        if (round is null || round.Player(userName) is null) return;
-        if (round.Phase != RoundPhase.Arranging) return;
+        if (round is null || round.Player(userName) is null) return Task.CompletedTask;
+        if (round.Phase != RoundPhase.Arranging) return Task.CompletedTask;
         round.Left(userName);
-        round.CheckAllDone();
+        return round.CheckAllDoneAsync();
     }
 
     /// <summary>A player is back during the round: he plays on and gets the round's state.</summary>
@@ -255,10 +272,10 @@ public sealed class TableGame
     /// The table is closing: a round still being arranged is dropped (its pot payments go back), and what is left
     /// in the pot goes back to those who fed it, each his own payments since the pot was last taken.
     /// </summary>
-    public void Close()
+    public async Task CloseAsync()
     {
-        if (Current is { Phase: RoundPhase.Arranging } round) round.Drop();
-        ReturnPot();
+        if (Current is { Phase: RoundPhase.Arranging } round) await round.DropAsync();
+        await ReturnPotAsync();
     }
 
     /// <summary>Xu each player has in the pot (paid since it was last taken).</summary>
@@ -271,7 +288,7 @@ public sealed class TableGame
         else _potShares.Remove(userName);
     }
 
-    private void ReturnPot()
+    private async Task ReturnPotAsync()
     {
         long pot = Config.ChickCoin;
         if (pot <= 0 || _potShares.Count == 0) return;
@@ -286,10 +303,10 @@ public sealed class TableGame
             moves.Add(new MoneyMove(MoneyAccount.Pot(Room.Id ?? ""), MoneyAccount.Player(user), back, "pot return"));
             left -= back;
         }
-        if (moves.Count == 0 || _host.Book(moves, $"pot return {Room.Id}") is not null) return;
+        if (moves.Count == 0 || await _host.BookAsync(moves, $"pot return {Room.Id}") is not null) return;
         Config.ChickCoin = left;
         _potShares.Clear();
-        foreach (var m in moves) _host.PlayerChanged(m.To.Name);
+        _host.PlayersChanged(moves.Select(m => m.To.Name));
     }
 
     // ---- End of a round ----------------------------------------------------------------------------------------
@@ -345,14 +362,14 @@ public sealed class TableGame
     /// Before a guest takes a seat at a pot table: he pays the part of the requirement above the stake into the
     /// pot. Returns null when he may sit (paid or nothing to pay), else why not.
     /// </summary>
-    public string? PayPotEntry(string userName)
+    public async Task<string?> PayPotEntryAsync(string userName)
     {
         if (!Config.RaisingChick) return null;
         long extra = PotRequirement - Config.Cost;
-        long balance = _host.BalanceOf(userName);
+        long balance = (await _host.ReadBalancesAsync([userName]))[userName];
         if (PotRequirement + (_options.StartStakes - 1L) * Config.Cost >= balance) return GameTexts.CannotEnter;
         if (extra <= 0) return null;
-        var error = _host.Book([new MoneyMove(MoneyAccount.Player(userName), MoneyAccount.Pot(Room.Id ?? ""), extra, "pot entry")], $"pot entry {Room.Id}");
+        var error = await _host.BookAsync([new MoneyMove(MoneyAccount.Player(userName), MoneyAccount.Pot(Room.Id ?? ""), extra, "pot entry")], $"pot entry {Room.Id}");
         if (error is not null) return GameTexts.CannotEnter;
         Config.ChickCoin += extra;
         AddPotShare(userName, extra);
@@ -466,21 +483,20 @@ public sealed class TableGame
         var (min, max) = BotPlay.Delay(bot.Strength ?? BotStrength.Expert, _options.BotMinDelay.TotalSeconds,
             _options.BotMaxDelay.TotalSeconds);
         var delay = _options.Scaled(min + _botRandom.NextDouble() * (max - min));
-        _host.Schedule(delay, () => PlayBot(round, bot));
+        _host.Schedule(delay, () => PlayBotAsync(round, bot));
     }
 
-    private void PlayBot(Round round, RoundPlayer bot)
+    private async Task PlayBotAsync(Round round, RoundPlayer bot)
     {
         if (!ReferenceEquals(round, Current) || round.Phase != RoundPhase.Arranging || bot.GaveUp) return;
         var strength = bot.Strength ?? BotStrength.Expert;
         foreach (var (s, t) in BotPlay.SwapsTo(bot.Cards, BotArranger.Arrange(bot.Cards, strength, _botRandom)))
             Swap(bot.UserName, new SwapMessage { Source = s, Target = t });
-        if (bot.Special != MbSpecialType.NONE && round.Area >= 2) Declare(bot.UserName);
-        else if (!bot.Done)
+        if (bot.Special != MbSpecialType.NONE && round.Area >= 2) await DeclareAsync(bot.UserName);
+        else
         {
             round.Submit(bot.UserName);
-            AnnounceDone(round, bot.UserName);
+            await AnnounceDoneAsync(round, bot.UserName);
         }
-        else AnnounceDone(round, bot.UserName);
     }
 }

@@ -151,11 +151,11 @@ public sealed class ProfileService
         var url = AvatarRoute + file;
         await _store.InTransactionAsync(async (db, tx) =>
         {
-            await ExecAsync(db, tx, "DELETE FROM profile_avatars WHERE account_id = @id", ("@id", s.AccountId));
-            await ExecAsync(db, tx, "INSERT INTO profile_avatars (account_id, file, png_base64) VALUES (@id, @f, @b)",
-                ("@id", s.AccountId), ("@f", file), ("@b", Convert.ToBase64String(bytes)));
+            await StoreQueries.ExecAsync(db, tx, "DELETE FROM profile_avatars WHERE account_id = @id", s.Closing, ("@id", s.AccountId));
+            await StoreQueries.ExecAsync(db, tx, "INSERT INTO profile_avatars (account_id, file, png_base64) VALUES (@id, @f, @b)",
+                s.Closing, ("@id", s.AccountId), ("@f", file), ("@b", Convert.ToBase64String(bytes)));
             // The avatar column only: the rest of the row may have changed since it was read.
-            await ExecAsync(db, tx, "UPDATE accounts SET avatar = @a WHERE id = @id", ("@a", url), ("@id", s.AccountId));
+            await StoreQueries.ExecAsync(db, tx, "UPDATE accounts SET avatar = @a WHERE id = @id", s.Closing, ("@a", url), ("@id", s.AccountId));
             return 0;
         }, s.Closing);
         s.Account = await _store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
@@ -250,14 +250,6 @@ public sealed class ProfileService
 
     public List<S2CEvent> CurrentEvents(DateTime utcNow) =>
         Settings.Events.Where(e => e.Start_At <= utcNow && utcNow < e.End_At).ToList();
-
-    // ---- SQL helpers ----
-
-    private static async Task ExecAsync(DbConnection db, DbTransaction tx, string sql, params (string, object?)[] ps)
-    {
-        await using var cmd = Sql.Command(db, tx, sql, ps);
-        await cmd.ExecuteNonQueryAsync();
-    }
 }
 
 /// <summary>

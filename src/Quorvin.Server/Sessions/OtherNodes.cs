@@ -48,10 +48,5 @@ public sealed class Delivery(SessionHub hub, IGameStorage store, IOtherNodes nod
     }
 
     /// <summary>The node holding the account's session according to the store, or null.</summary>
-    public Task<string?> NodeOfAsync(long accountId) =>
-        store.InTransactionAsync(async (db, tx) =>
-        {
-            await using var cmd = Sql.Command(db, tx, "SELECT node FROM presence WHERE account_id = @id", ("@id", accountId));
-            return await cmd.ExecuteScalarAsync() as string;
-        });
+    public Task<string?> NodeOfAsync(long accountId) => PresenceBook.NodeOfAsync(store, accountId);
 }

@@ -62,6 +62,17 @@ public sealed class AccountRow
     public string? LastIp { get; set; }
     /// <summary>The balance of the player's wallet, filled when the row is read.</summary>
     public long Zen { get; set; }
+
+    /// <summary>The fields as the store last read or wrote them; null for a row made by hand.</summary>
+    internal AccountRow? AsRead { get; private set; }
+
+    /// <summary>Notes the present fields as the stored ones; returns the row.</summary>
+    internal AccountRow Read()
+    {
+        AsRead = null;
+        AsRead = (AccountRow)MemberwiseClone();
+        return this;
+    }
 }
 
 /// <summary>
@@ -80,9 +91,9 @@ public interface IGameStorage : IAsyncDisposable
     Task<AccountRow?> GetAccountByIdAsync(long id, CancellationToken ct = default);
 
     /// <summary>
-    /// Overwrites every profile field of the account (except name, password hash, debt and balance) with the row.
-    /// Operator and test tool only: a request path writes its own columns (the methods below), so that two
-    /// requests of one player never undo each other.
+    /// Writes the profile fields (not name, password hash, debt or balance) that were changed on the row since it was
+    /// read; the others stay as the store has them now, so a save from an old row never puts back an old value.
+    /// Operator and test tool: a request path writes its own columns (the methods below).
     /// </summary>
     Task UpdateAccountAsync(AccountRow account, CancellationToken ct = default);
 
@@ -120,10 +131,16 @@ public interface IGameStorage : IAsyncDisposable
 
     Task<long> GetBalanceAsync(string wallet, CancellationToken ct = default);
 
+    /// <summary>The balances of several wallets in one read (0 for a wallet that was never booked).</summary>
+    Task<IReadOnlyDictionary<string, long>> GetBalancesAsync(IReadOnlyList<string> wallets, CancellationToken ct = default);
+
     /// <summary>The sum of every wallet, the house included: constant by construction (zero).</summary>
     Task<long> GetLedgerTotalAsync(CancellationToken ct = default);
 
     Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string wallet, int skip, int take, CancellationToken ct = default);
+
+    /// <summary>Runs other modules' reads (their own tables) without a transaction: one query needs none.</summary>
+    Task<T> QueryAsync<T>(Func<System.Data.Common.DbConnection, Task<T>> read, CancellationToken ct = default);
 
     /// <summary>Runs other modules' work (their own tables) in one transaction on the store's connection.</summary>
     Task<T> InTransactionAsync<T>(Func<System.Data.Common.DbConnection, System.Data.Common.DbTransaction, Task<T>> work, CancellationToken ct = default);

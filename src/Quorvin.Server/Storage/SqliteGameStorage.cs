@@ -11,15 +11,12 @@ namespace Quorvin.Server.Storage;
 /// anyway, and this keeps every multi-row change inside one transaction without lock contention between callers.
 /// Every statement is parameterised.
 /// </summary>
-public sealed class SqliteGameStorage : IGameStorage
+public sealed class SqliteGameStorage : SqlGameStorage
 {
     private readonly string _connectionString;
     private readonly bool _inMemory;
     private readonly SemaphoreSlim _gate = new(1, 1);
     private SqliteConnection? _conn;
-
-    /// <summary>Test seam: runs inside a booking after every row is written and before the commit.</summary>
-    internal Func<DbConnection, Task>? BeforeCommit { get; set; }
 
     private SqliteGameStorage(string connectionString, bool inMemory)
     {
@@ -43,7 +40,7 @@ public sealed class SqliteGameStorage : IGameStorage
     /// <summary>A store that lives only as long as this object (tests, throw-away servers).</summary>
     public static SqliteGameStorage InMemory() => new("Data Source=:memory:", inMemory: true);
 
-    public async Task InitAsync(CancellationToken ct = default)
+    public override async Task InitAsync(CancellationToken ct = default)
     {
         await _gate.WaitAsync(ct);
         try
@@ -84,147 +81,36 @@ public sealed class SqliteGameStorage : IGameStorage
         return c;
     }
 
-    /// <summary>Runs <paramref name="work"/> alone on the connection, inside one transaction that commits when it returns.</summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    /// <summary>Runs <paramref name="work"/> alone on the connection, inside one transaction.</summary>
+    protected override async Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work, CancellationToken ct)
     {
         await _gate.WaitAsync(ct);
         try
         {
             var c = await OpenAsync(ct);
             await using var tx = await c.BeginTransactionAsync(ct);
-            var result = await work(c, tx);
-            await tx.CommitAsync(ct);
+            var (result, commit) = await work(c, tx);
+            if (commit) await tx.CommitAsync(ct);
+            else await tx.RollbackAsync(ct);
             return result;
         }
         finally { _gate.Release(); }
     }
 
-    private async Task<T> ReadAsync<T>(Func<SqliteConnection, Task<T>> work, CancellationToken ct)
+    protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
         await _gate.WaitAsync(ct);
         try { return await work(await OpenAsync(ct)); }
         finally { _gate.Release(); }
     }
 
-    public async Task<AccountRow?> CreateAccountAsync(AccountRow a, long startingCoins, CancellationToken ct = default)
-    {
-        await _gate.WaitAsync(ct);
-        try
-        {
-            var c = await OpenAsync(ct);
-            await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
-            var taken = await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE user_key = @k", ct, ("@k", Key(a.UserName)));
-            if (taken > 0) return null;
-            // A display name someone already chose stays his: the new account shows it without holding it.
-            var displayKey = DisplayKey(a);
-            if (displayKey is not null
-                && await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE display_key = @k", ct, ("@k", displayKey)) > 0)
-                displayKey = null;
-            a.Id = await ScalarAsync(c, tx, """
-                INSERT INTO accounts (user_name, user_key, password_hash, mobile, display_name, display_key, avatar, email,
-                    birthday, sex, lv, exp, vip_level, vip_point, gold, vay, first_charge, is_bot, is_baned, is_mod,
-                    allow_invite, free_count, free_day, source, last_ip, created_at)
-                VALUES (@un, @uk, @ph, @mob, @dn, @dk, @av, @em, @bd, @sex, @lv, @exp, @vl, @vp, @gold, @vay, @fc, @bot,
-                    @ban, @mod, @inv, @free, @fday, @src, @ip, @at)
-                RETURNING id
-                """, ct, AccountParams(a).Where(p => p.Item1 != "@dk").Concat([("@un", (object?)a.UserName), ("@uk", Key(a.UserName)),
-                ("@ph", a.PasswordHash), ("@at", Now()), ("@dk", displayKey)]).ToArray());
-            await ExecAsync(c, tx, "INSERT INTO wallets(id, balance) VALUES (@w, 0)", ct, ("@w", Wallets.Player(a.Id)));
-            if (startingCoins > 0)
-            {
-                var r = await BookInAsync(c, tx, [new Movement(Wallets.House, Wallets.Player(a.Id), startingCoins)], "signup", ct);
-                if (!r.Ok) throw new InvalidOperationException(r.Error);
-            }
-            await tx.CommitAsync(ct);
-            a.Zen = startingCoins;
-            return a;
-        }
-        finally { _gate.Release(); }
-    }
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct) => ReadAsync(work, ct);
 
-    public Task<AccountRow?> GetAccountByNameAsync(string userName, CancellationToken ct = default) =>
-        ReadAsync(c => QueryAccountAsync(c, null, "a.user_key = @k", ct, ("@k", Key(userName))), ct);
-
-    public Task<AccountRow?> GetAccountByIdAsync(long id, CancellationToken ct = default) =>
-        ReadAsync(c => QueryAccountAsync(c, null, "a.id = @id", ct, ("@id", id)), ct);
-
-    public Task<IReadOnlyList<AccountRow>> GetBotAccountsAsync(CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.BotAccountsAsync(c, ct), ct);
-
-    public Task UpdateAccountAsync(AccountRow a, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.UpdateAccountAsync(c, a, ct), ct);
-
-    public Task RecordSignInAsync(long id, string? lastIp, string today, int dailyClaims, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.RecordSignInAsync(c, id, lastIp, today, dailyClaims, ct), ct);
-
-    public Task<bool?> ToggleAllowInviteAsync(long id, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.ToggleAllowInviteAsync(c, id, ct), ct);
-
-    public Task<bool> SetCharacterAsync(long id, string displayName, string? birthday, int sex, CancellationToken ct = default) =>
-        ReadAsync(async c =>
-        {
-            try
-            {
-                await StoreQueries.SetCharacterAsync(c, id, displayName, birthday, sex, ct);
-                return true;
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the unique name index
-            {
-                return false;
-            }
-        }, ct);
-
-    public Task UpdatePasswordAsync(long id, string passwordHash, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.UpdatePasswordAsync(c, id, passwordHash, ct), ct);
-
-    public Task<bool> DisplayNameTakenAsync(string displayName, long exceptId, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.DisplayNameTakenAsync(c, displayName, exceptId, ct), ct);
-
-    public async Task<AccountRow?> ClaimFreeCoinsAsync(long id, long amount, int dailyClaims, string today, CancellationToken ct = default)
-    {
-        await _gate.WaitAsync(ct);
-        try
-        {
-            var c = await OpenAsync(ct);
-            await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
-            var a = await QueryAccountAsync(c, tx, "a.id = @id", ct, ("@id", id));
-            if (a is null) return null;
-            if (a.FreeDay != today) { a.FreeChargingCount = dailyClaims; a.FreeDay = today; }
-            if (a.FreeChargingCount <= 0) return null;
-            a.FreeChargingCount--;
-            await UpdateFreeClaimsAsync(c, tx, a, ct);
-            var r = await BookInAsync(c, tx, [new Movement(Wallets.House, Wallets.Player(id), amount)], "free coins", ct);
-            if (!r.Ok) return null;
-            await tx.CommitAsync(ct);
-            a.Zen += amount;
-            return a;
-        }
-        finally { _gate.Release(); }
-    }
-
-    public Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason, CancellationToken ct = default) =>
-        BookAsync(movements, reason, null, ct);
-
-    public async Task<BookResult> BookAsync(IReadOnlyList<Movement> movements, string reason,
-        Func<DbConnection, DbTransaction, Task>? alongside, CancellationToken ct = default)
-    {
-        await _gate.WaitAsync(ct);
-        try
-        {
-            var c = await OpenAsync(ct);
-            await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct);
-            var r = await BookInAsync(c, tx, movements, reason, ct);
-            if (!r.Ok) { await tx.RollbackAsync(ct); return r; }
-            if (alongside is not null) await alongside(c, tx);
-            if (BeforeCommit is { } hook) await hook(c);
-            await tx.CommitAsync(ct);
-            return r;
-        }
-        finally { _gate.Release(); }
-    }
+    // SQLITE_CONSTRAINT: a unique index refused the row.
+    protected override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
 
     /// <summary>Applies the movements inside <paramref name="tx"/>; the caller commits or rolls back.</summary>
-    private static async Task<BookResult> BookInAsync(SqliteConnection c, SqliteTransaction tx,
+    protected override async Task<BookResult> BookInAsync(DbConnection c, DbTransaction tx,
         IReadOnlyList<Movement> movements, string reason, CancellationToken ct)
     {
         foreach (var m in movements)
@@ -265,41 +151,14 @@ public sealed class SqliteGameStorage : IGameStorage
         return BookResult.Success;
     }
 
-    private static Task InsertEntryAsync(SqliteConnection c, SqliteTransaction tx, string txn, string at, string wallet,
+    private static Task InsertEntryAsync(DbConnection c, DbTransaction tx, string txn, string at, string wallet,
         string counterparty, long amount, long after, string reason, CancellationToken ct) =>
         ExecAsync(c, tx, """
             INSERT INTO ledger(txn, at, wallet, counterparty, amount, balance_after, reason)
             VALUES (@t, @at, @w, @cp, @a, @b, @r)
             """, ct, ("@t", txn), ("@at", at), ("@w", wallet), ("@cp", counterparty), ("@a", amount), ("@b", after), ("@r", reason));
 
-    public Task SaveTokenAsync(string tokenHash, long accountId, DateTimeOffset expires, bool replaceOthers, CancellationToken ct = default) =>
-        InTransactionAsync((c, tx) => StoreQueries.SaveTokenAsync(c, tx, tokenHash, accountId, expires, replaceOthers, ct), ct);
-
-    public Task<long?> FindTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.FindTokenAsync(c, tokenHash, now, ct), ct);
-
-    public Task<long?> DeleteTokenAsync(string tokenHash, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.DeleteTokenAsync(c, tokenHash, ct), ct);
-
-    public Task DeleteTokensAsync(long accountId, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.DeleteTokensAsync(c, accountId, ct), ct);
-
-    public Task<long> NextTableIdAsync(CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.NextTableIdAsync(c, ct), ct);
-
-    public Task<IReadOnlyList<OpenPot>> GetOpenPotsAsync(CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.OpenPotsAsync(c, ct), ct);
-
-    public Task<long> GetBalanceAsync(string wallet, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.BalanceAsync(c, wallet, ct), ct);
-
-    public Task<long> GetLedgerTotalAsync(CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.LedgerTotalAsync(c, ct), ct);
-
-    public Task<IReadOnlyList<LedgerEntry>> GetLedgerAsync(string wallet, int skip, int take, CancellationToken ct = default) =>
-        ReadAsync(c => StoreQueries.LedgerAsync(c, wallet, skip, take, ct), ct);
-
-    public async ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
         await _gate.WaitAsync();
         try { if (_conn is not null) await _conn.DisposeAsync(); _conn = null; }

@@ -4,9 +4,8 @@ using System.Globalization;
 namespace Quorvin.Server.Storage;
 
 /// <summary>
-/// The statements both stores run the same way on any ADO.NET connection: account reads and plain updates, session
-/// tokens, pots and the ledger views. What differs per engine (connection handling, locking, bookings, migrations)
-/// stays in the store itself.
+/// Pieces of SQL both stores build their statements from: the account row and its profile columns, the pot shares
+/// a booking keeps, and small command helpers. The statements themselves live in <see cref="SqlGameStorage"/>.
 /// </summary>
 internal static class StoreQueries
 {
@@ -17,14 +16,29 @@ internal static class StoreQueries
         FROM accounts a LEFT JOIN wallets w ON w.id = 'p:' || a.id
         """;
 
-    public static (string, object?)[] AccountParams(AccountRow a) =>
+    /// <summary>
+    /// The profile columns of an account, with the field each one holds: what a new account inserts and what a
+    /// profile write compares with the row as it was read. Neither the debt (vay, changed only inside the loan
+    /// bookings) nor the balance (the wallet) is among them.
+    /// </summary>
+    public static readonly (string Column, Func<AccountRow, object?> Value)[] ProfileColumns =
     [
-        ("@mob", a.Mobile), ("@dn", a.DisplayName), ("@dk", DisplayKey(a)),
-        ("@av", a.Avatar), ("@em", a.Email), ("@bd", a.Birthday), ("@sex", (long)a.Sex), ("@lv", (long)a.Lv),
-        ("@exp", a.Exp), ("@vl", (long)a.VipLevel), ("@vp", (long)a.VipPoint), ("@gold", a.Gold), ("@vay", a.Vay),
-        ("@fc", a.FirstCharge), ("@bot", a.IsBot), ("@ban", a.IsBaned), ("@mod", a.IsMod), ("@inv", a.AllowInvitePlay),
-        ("@free", (long)a.FreeChargingCount), ("@fday", a.FreeDay), ("@src", a.Source), ("@ip", a.LastIp),
+        ("mobile", a => a.Mobile), ("display_name", a => a.DisplayName), ("display_key", DisplayKey),
+        ("avatar", a => a.Avatar), ("email", a => a.Email), ("birthday", a => a.Birthday), ("sex", a => (long)a.Sex),
+        ("lv", a => (long)a.Lv), ("exp", a => a.Exp), ("vip_level", a => (long)a.VipLevel),
+        ("vip_point", a => (long)a.VipPoint), ("gold", a => a.Gold), ("first_charge", a => a.FirstCharge),
+        ("is_bot", a => a.IsBot), ("is_baned", a => a.IsBaned), ("is_mod", a => a.IsMod),
+        ("allow_invite", a => a.AllowInvitePlay), ("free_count", a => (long)a.FreeChargingCount),
+        ("free_day", a => a.FreeDay), ("source", a => a.Source), ("last_ip", a => a.LastIp),
     ];
+
+    /// <summary>A new account; the unique user_key decides a race between two sign-ups of one name (no row comes back).</summary>
+    public static readonly string InsertAccount =
+        "INSERT INTO accounts (user_name, user_key, password_hash, vay, created_at, "
+        + string.Join(", ", ProfileColumns.Select(p => p.Column))
+        + ") VALUES (@user_name, @user_key, @password_hash, @vay, @created_at, "
+        + string.Join(", ", ProfileColumns.Select(p => "@" + p.Column))
+        + ") ON CONFLICT (user_key) DO NOTHING RETURNING id";
 
     /// <summary>The unique key of a chosen display name; null while the account shows its user name (not chosen yet).</summary>
     public static string? DisplayKey(AccountRow a) =>
@@ -33,7 +47,7 @@ internal static class StoreQueries
     public static string Key(string name) => name.ToLowerInvariant();
     public static string Now() => DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
 
-    private static AccountRow ReadAccount(DbDataReader r) => new()
+    private static AccountRow ReadAccount(DbDataReader r) => new AccountRow
     {
         Id = r.GetInt64(0), UserName = r.GetString(1), PasswordHash = r.GetString(2), Mobile = Str(r, 3),
         DisplayName = Str(r, 4), Avatar = Str(r, 5), Email = Str(r, 6), Birthday = Str(r, 7), Sex = Int(r, 8),
@@ -42,9 +56,9 @@ internal static class StoreQueries
         IsBaned = r.GetInt64(17) != 0, IsMod = r.GetInt64(18) != 0, AllowInvitePlay = r.GetInt64(19) != 0,
         FreeChargingCount = Int(r, 20), FreeDay = Str(r, 21), Source = Str(r, 22), LastIp = Str(r, 23),
         Zen = r.GetInt64(24),
-    };
+    }.Read();
 
-    private static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    public static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
     private static int Int(DbDataReader r, int i) => checked((int)r.GetInt64(i));
 
     public static async Task<AccountRow?> QueryAccountAsync(DbConnection c, DbTransaction? tx, string where,
@@ -64,49 +78,21 @@ internal static class StoreQueries
         return list;
     }
 
-    // The debt (vay) is not written here: it changes only inside the loan bookings, and a row read before one of
-    // them must not put the old debt back.
-    public static Task<int> UpdateAccountAsync(DbConnection c, AccountRow a, CancellationToken ct) =>
-        ExecAsync(c, null, """
-            UPDATE accounts SET mobile=@mob, display_name=@dn, display_key=@dk, avatar=@av, email=@em, birthday=@bd,
-                sex=@sex, lv=@lv, exp=@exp, vip_level=@vl, vip_point=@vp, gold=@gold, first_charge=@fc,
-                is_bot=@bot, is_baned=@ban, is_mod=@mod, allow_invite=@inv, free_count=@free, free_day=@fday,
-                source=@src, last_ip=@ip
-            WHERE id=@id
-            """, ct, AccountParams(a).Append(("@id", a.Id)).ToArray());
-
-    public static Task<int> RecordSignInAsync(DbConnection c, long id, string? lastIp, string today, int dailyClaims, CancellationToken ct) =>
-        ExecAsync(c, null, """
-            UPDATE accounts SET last_ip = @ip,
-                free_count = CASE WHEN free_day IS NULL OR free_day <> @today THEN @daily ELSE free_count END,
-                free_day = @today
-            WHERE id = @id
-            """, ct, ("@ip", lastIp), ("@today", today), ("@daily", (long)dailyClaims), ("@id", id));
-
-    public static async Task<bool?> ToggleAllowInviteAsync(DbConnection c, long id, CancellationToken ct)
+    /// <summary>
+    /// Writes the profile fields in which <paramref name="a"/> differs from the row as it was read (every field of a
+    /// row made by hand), so that a save racing another writer's change (a deal's experience, a loan's debt, a
+    /// sign-in's claims) leaves that change alone. Nothing at all is written when no field changed.
+    /// </summary>
+    public static async Task<int> UpdateAccountAsync(DbConnection c, AccountRow a, CancellationToken ct)
     {
-        var v = await ScalarOrNullAsync(c, null, "UPDATE accounts SET allow_invite = 1 - allow_invite WHERE id = @id RETURNING allow_invite",
-            ct, ("@id", id));
-        return v is null ? null : v.Value != 0;
+        var changed = ProfileColumns.Where(p => a.AsRead is not { } read || !Equals(p.Value(a), p.Value(read))).ToList();
+        if (changed.Count == 0) return 0;
+        var sql = "UPDATE accounts SET " + string.Join(", ", changed.Select(p => p.Column + " = @" + p.Column)) + " WHERE id = @id";
+        var n = await ExecAsync(c, null, sql, ct,
+            changed.Select(p => ("@" + p.Column, p.Value(a))).Append(("@id", (object?)a.Id)).ToArray());
+        a.Read();
+        return n;
     }
-
-    /// <summary>Writes the chosen name; the unique name index refuses one another account holds (the caller maps that).</summary>
-    public static Task<int> SetCharacterAsync(DbConnection c, long id, string displayName, string? birthday, int sex, CancellationToken ct) =>
-        ExecAsync(c, null, "UPDATE accounts SET display_name = @dn, display_key = @dk, birthday = @bd, sex = @sex WHERE id = @id",
-            ct, ("@dn", displayName), ("@dk", Key(displayName)), ("@bd", birthday), ("@sex", (long)sex), ("@id", id));
-
-    public static Task<int> UpdatePasswordAsync(DbConnection c, long id, string passwordHash, CancellationToken ct) =>
-        ExecAsync(c, null, "UPDATE accounts SET password_hash=@h WHERE id=@id", ct, ("@h", passwordHash), ("@id", id));
-
-    public static async Task<bool> DisplayNameTakenAsync(DbConnection c, string displayName, long exceptId, CancellationToken ct) =>
-        await ScalarAsync(c, null, """
-            SELECT COUNT(*) FROM accounts
-            WHERE id <> @id AND (display_key = @k OR (display_key IS NULL AND user_key = @k))
-            """, ct, ("@k", Key(displayName)), ("@id", exceptId)) > 0;
-
-    public static Task<int> UpdateFreeClaimsAsync(DbConnection c, DbTransaction tx, AccountRow a, CancellationToken ct) =>
-        ExecAsync(c, tx, "UPDATE accounts SET free_count=@f, free_day=@d WHERE id=@id", ct,
-            ("@f", (long)a.FreeChargingCount), ("@d", a.FreeDay), ("@id", a.Id));
 
     /// <summary>
     /// Keeps the pot shares in step with the movements of one booking: a player's payment into a pot adds to his
@@ -134,70 +120,6 @@ internal static class StoreQueries
         foreach (var (wallet, balance) in balances)
             if (Wallets.IsPot(wallet) && balance == 0)
                 await ExecAsync(c, tx, "DELETE FROM pot_shares WHERE pot = @p", ct, ("@p", wallet));
-    }
-
-    public static async Task<int> SaveTokenAsync(DbConnection c, DbTransaction tx, string tokenHash, long accountId,
-        DateTimeOffset expires, bool replaceOthers, CancellationToken ct)
-    {
-        if (replaceOthers) await ExecAsync(c, tx, "DELETE FROM session_tokens WHERE account_id = @id", ct, ("@id", accountId));
-        // Expired tokens are swept on the way, so the table holds live ones only.
-        await ExecAsync(c, tx, "DELETE FROM session_tokens WHERE expires_at <= @now", ct,
-            ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-        await ExecAsync(c, tx, "INSERT INTO session_tokens (token_hash, account_id, expires_at, created_at) VALUES (@h, @id, @exp, @at)",
-            ct, ("@h", tokenHash), ("@id", accountId), ("@exp", expires.ToUnixTimeMilliseconds()), ("@at", Now()));
-        return 0;
-    }
-
-    public static Task<long?> FindTokenAsync(DbConnection c, string tokenHash, DateTimeOffset now, CancellationToken ct) =>
-        ScalarOrNullAsync(c, null, "SELECT account_id FROM session_tokens WHERE token_hash = @h AND expires_at > @now", ct,
-            ("@h", tokenHash), ("@now", now.ToUnixTimeMilliseconds()));
-
-    public static Task<long?> DeleteTokenAsync(DbConnection c, string tokenHash, CancellationToken ct) =>
-        ScalarOrNullAsync(c, null, "DELETE FROM session_tokens WHERE token_hash = @h RETURNING account_id", ct, ("@h", tokenHash));
-
-    public static Task<int> DeleteTokensAsync(DbConnection c, long accountId, CancellationToken ct) =>
-        ExecAsync(c, null, "DELETE FROM session_tokens WHERE account_id = @id", ct, ("@id", accountId));
-
-    public static Task<long> NextTableIdAsync(DbConnection c, CancellationToken ct) =>
-        ScalarAsync(c, null, "UPDATE server_counters SET value = value + 1 WHERE name = 'table_id' RETURNING value", ct);
-
-    public static async Task<IReadOnlyList<OpenPot>> OpenPotsAsync(DbConnection c, CancellationToken ct)
-    {
-        var pots = new List<(string Wallet, long Balance)>();
-        await using (var cmd = Sql.Command(c, null, "SELECT id, balance FROM wallets WHERE id LIKE 'pot:%' AND balance <> 0 ORDER BY id"))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) pots.Add((r.GetString(0), r.GetInt64(1)));
-        var list = new List<OpenPot>();
-        foreach (var (wallet, balance) in pots)
-        {
-            var shares = new Dictionary<string, long>(StringComparer.Ordinal);
-            await using var cmd = Sql.Command(c, null, "SELECT payer, amount FROM pot_shares WHERE pot = @p AND amount > 0 ORDER BY payer", ("@p", wallet));
-            await using var r = await cmd.ExecuteReaderAsync(ct);
-            while (await r.ReadAsync(ct)) shares[r.GetString(0)] = r.GetInt64(1);
-            list.Add(new OpenPot(wallet, balance, shares));
-        }
-        return list;
-    }
-
-    public static Task<long> BalanceAsync(DbConnection c, string wallet, CancellationToken ct) =>
-        ScalarAsync(c, null, "SELECT COALESCE((SELECT balance FROM wallets WHERE id=@w), 0)", ct, ("@w", wallet));
-
-    public static Task<long> LedgerTotalAsync(DbConnection c, CancellationToken ct) =>
-        ScalarAsync(c, null, "SELECT COALESCE(SUM(balance), 0) FROM wallets", ct);
-
-    public static async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(DbConnection c, string wallet, int skip, int take, CancellationToken ct)
-    {
-        var list = new List<LedgerEntry>();
-        await using var cmd = Sql.Command(c, null, """
-            SELECT id, txn, at, wallet, counterparty, amount, balance_after, reason FROM ledger
-            WHERE wallet=@w ORDER BY id DESC LIMIT @take OFFSET @skip
-            """, ("@w", wallet), ("@take", (long)take), ("@skip", (long)skip));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct))
-            list.Add(new LedgerEntry(r.GetInt64(0), r.GetString(1),
-                DateTime.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
-                r.GetString(3), r.GetString(4), r.GetInt64(5), r.GetInt64(6), Str(r, 7)));
-        return list;
     }
 
     public static async Task<int> ExecAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct,

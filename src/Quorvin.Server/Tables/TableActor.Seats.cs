@@ -7,14 +7,14 @@ namespace Quorvin.Server.Tables;
 public sealed partial class TableActor
 {
     /// <summary>A table envelope from a player at this table (runs on the loop).</summary>
-    internal void Handle(Session s, SocketMsg msg)
+    internal async Task Handle(Session s, SocketMsg msg)
     {
         if (!_links.TryGetValue(s.UserName, out var linked) || !ReferenceEquals(linked, s))
         {
             s.Send(msg.Command, null, false, TableTexts.NotAtTable);
             return;
         }
-        try { Dispatch(s, msg); }
+        try { await DispatchAsync(s, msg); }
         catch (Exception e) when (Sessions.BadPayload.Is(e))
         {
             // The same failed reply as the session's own commands; one short line, and not for every frame.
@@ -28,15 +28,15 @@ public sealed partial class TableActor
     /// <summary>Shared by every table: a flood of bad frames writes a few lines, not one each.</summary>
     private static readonly Sessions.LogRate BadPayloadLog = new(TimeSpan.FromSeconds(10), 5);
 
-    private void Dispatch(Session s, SocketMsg msg)
+    private async Task DispatchAsync(Session s, SocketMsg msg)
     {
         var user = s.UserName;
         switch (msg.Command)
         {
             case Commands.ROOM_LEAVE: Leave(user); break;
-            case Commands.ROOM_JOIN_RESPONSE: SitDown(user, msg.To<int>(), approved: false); break;
-            case Commands.ROOM_JOIN_REQUEST: RequestSeat(user); break;
-            case Commands.ROOM_REPLY_JOIN_REQUEST: AnswerRequest(user, msg.To<JoinReply>()); break;
+            case Commands.ROOM_JOIN_RESPONSE: await SitDownAsync(user, msg.To<int>(), approved: false); break;
+            case Commands.ROOM_JOIN_REQUEST: await RequestSeatAsync(user); break;
+            case Commands.ROOM_REPLY_JOIN_REQUEST: await AnswerRequestAsync(user, msg.To<JoinReply>()); break;
             case Commands.ROOM_VOTE_KICK: VoteKick(user, msg.To<JoinReply>()); break;
             case Commands.ROOM_INVITES: _ = SendInviteCandidatesAsync(s); break;
             case Commands.ROOM_INVITE2: Invite(user, msg.DataText()); break;
@@ -44,7 +44,7 @@ public sealed partial class TableActor
             case Commands.ROOM_INFO: Send(user, Commands.ROOM_INFO, Room); break;
             case Commands.ROOM_WAIT_START: WaitStart(user); break;
             default:
-                if (Game is null || !Game.Handle(user, msg)) _log.LogDebug("Table {Id}: code {Code} not handled", Id, msg.Command);
+                if (Game is null || !await Game.HandleAsync(user, msg)) _log.LogDebug("Table {Id}: code {Code} not handled", Id, msg.Command);
                 break;
         }
     }
@@ -52,7 +52,7 @@ public sealed partial class TableActor
     // ---------------------------------------------------------------- seats
 
     /// <summary>A guest takes seat <paramref name="seat"/> (answered with ROOM_JOIN_RESPONSE and the room).</summary>
-    private bool SitDown(string user, int seat, bool approved)
+    private async Task<bool> SitDownAsync(string user, int seat, bool approved)
     {
         string? refusal = null;
         var guest = Guest(user);
@@ -68,7 +68,7 @@ public sealed partial class TableActor
             else if (Room.Members[seat] is { } bot) RemoveBot(bot);
             if (seat < 0) refusal = TableTexts.NoSeat;
         }
-        if (refusal is null && Game?.BeforeSeat(user) is { } gameRefusal) refusal = gameRefusal;
+        if (refusal is null && Game is not null && await Game.BeforeSeatAsync(user) is { } gameRefusal) refusal = gameRefusal;
         if (refusal is not null)
         {
             Send(user, approved ? Commands.ROOM_DENIED_TO_PLAY : Commands.ROOM_JOIN_RESPONSE, approved ? guest : null, false, refusal);
@@ -109,13 +109,13 @@ public sealed partial class TableActor
         Changed();
     }
 
-    private void RequestSeat(string user)
+    private async Task RequestSeatAsync(string user)
     {
         var guest = Guest(user);
         if (guest is null) return;
         if (!Room.Config.Approval)
         {
-            SitDown(user, -1, approved: false);
+            await SitDownAsync(user, -1, approved: false);
             return;
         }
         if (guest.Details.Zen < EntryNeed)
@@ -127,10 +127,10 @@ public sealed partial class TableActor
         Room.AskingPlay.Add(guest);
         foreach (var m in Seated)
             if (!_bots.Contains(m.UserName!)) Send(m.UserName!, Commands.ROOM_JOIN_REQUEST, guest);
-        if (Room.Owner is null || !AnyHumanSeated) SitDown(user, -1, approved: true);
+        if (Room.Owner is null || !AnyHumanSeated) await SitDownAsync(user, -1, approved: true);
     }
 
-    private void AnswerRequest(string user, JoinReply? body)
+    private async Task AnswerRequestAsync(string user, JoinReply? body)
     {
         if (Room.Owner != user || Room.FindMember(user) is null)
         {
@@ -140,7 +140,7 @@ public sealed partial class TableActor
         var asking = Room.AskingPlay.FirstOrDefault(m => m.UserName == body?.username);
         if (asking is null) return;
         Room.AskingPlay.Remove(asking);
-        if (body!.accept && SitDown(asking.UserName!, -1, approved: true)) return;
+        if (body!.accept && await SitDownAsync(asking.UserName!, -1, approved: true)) return;
         if (!body.accept) Send(asking.UserName!, Commands.ROOM_DENIED_TO_PLAY, asking, true, TableTexts.RequestRefused);
         foreach (var m in Seated)
             if (!_bots.Contains(m.UserName!)) Send(m.UserName!, Commands.ROOM_DENIED_TO_PLAY, asking);
@@ -282,6 +282,18 @@ public sealed partial class TableActor
         });
     }
 
+    /// <summary>
+    /// The round side holds the seats of a deal it is about to make: from now on no path moves these players' Xu
+    /// out (safe, gifts, repayments, another table) until the round is over or the seats are released.
+    /// </summary>
+    public void HoldSeats(IEnumerable<string> userNames)
+    {
+        foreach (var name in userNames) _lobby.MarkInRound(name, this);
+    }
+
+    /// <summary>The deal did not happen after all: the held seats are free again.</summary>
+    public void ReleaseSeats() => _lobby.ClearInRound(this);
+
     /// <summary>The round side tells the table a round started: the start countdown stops.</summary>
     public void RoundStarted()
     {
@@ -392,20 +404,17 @@ public sealed partial class TableActor
     /// <summary>The account of a member changed in the store: push his new record to him and the table.</summary>
     public void PlayerChanged(string userName) => Post(() => RefreshAccountsAsync([userName]));
 
+    /// <summary>Several accounts changed at once (a booking of the round): one refresh for all of them.</summary>
+    public void PlayersChanged(IEnumerable<string> userNames)
+    {
+        var names = userNames.ToList();
+        if (names.Count > 0) Post(() => RefreshAccountsAsync(names));
+    }
+
     /// <summary>The store, for the round side's own records.</summary>
     public IGameStorage Store => _store;
 
     public Hosting.ServerOptions Options => _options;
-
-    /// <summary>
-    /// Books on the loop and waits for the store (the loop does nothing else meanwhile, so the table sees no
-    /// half-booked state). Null on success, else why not.
-    /// </summary>
-    public string? Book(IReadOnlyList<Movement> moves, string reason)
-    {
-        var r = _store.BookAsync(moves, reason).GetAwaiter().GetResult();
-        return r.Ok ? null : r.Error ?? "refused";
-    }
 
     /// <summary>Books movements of the people at this table (wallets from <see cref="WalletOf"/>), then refreshes them.</summary>
     public async Task<BookResult> BookAsync(IReadOnlyList<Movement> moves, string reason, IEnumerable<string> touched)

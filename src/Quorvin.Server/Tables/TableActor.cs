@@ -84,14 +84,33 @@ public sealed partial class TableActor
 
     // ---------------------------------------------------------------- loop
 
+    /// <summary>
+    /// Takes one work item at a time and awaits it to the end before the next: a work item that waits for the
+    /// store holds no thread, and no other work of this table runs in between.
+    /// </summary>
     private async Task RunAsync()
     {
         await foreach (var work in _inbox.Reader.ReadAllAsync())
         {
-            try { await work(); }
-            catch (Exception e) { _log.LogError(e, "Table {Id}: a message failed", Id); }
+            await RunOneAsync(work);
+            while (_afterThis.TryDequeue(out var next)) await RunOneAsync(next);
         }
     }
+
+    private async Task RunOneAsync(Func<Task> work)
+    {
+        try { await work(); }
+        catch (Exception e) { _log.LogError(e, "Table {Id}: a message failed", Id); }
+    }
+
+    /// <summary>Work that follows from the current work item: it runs on the loop as soon as that item is done, before anything queued.</summary>
+    private readonly Queue<Func<Task>> _afterThis = new();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the loop right after the current work item, ahead of the queue. For
+    /// store work a synchronous step of the table sets off (its state stays consistent meanwhile); loop only.
+    /// </summary>
+    public void AfterThis(Func<Task> work) => _afterThis.Enqueue(work);
 
     public void Post(Action action) => _inbox.Writer.TryWrite(() => { action(); return Task.CompletedTask; });
 
@@ -104,7 +123,7 @@ public sealed partial class TableActor
     /// false, and the caller refuses it. Only players' commands are bounded; the table's own work (timers, seats,
     /// the round) is never dropped, so a flood can slow a table down but not break its round.
     /// </summary>
-    public bool TryPostCommand(Action action)
+    public bool TryPostCommand(Func<Task> work)
     {
         if (Interlocked.Increment(ref _pendingCommands) > _options.TableQueueLimit)
         {
@@ -114,8 +133,7 @@ public sealed partial class TableActor
         if (_inbox.Writer.TryWrite(() =>
             {
                 Interlocked.Decrement(ref _pendingCommands);
-                action();
-                return Task.CompletedTask;
+                return work();
             }))
             return true;
         Interlocked.Decrement(ref _pendingCommands);
@@ -138,11 +156,18 @@ public sealed partial class TableActor
     public Task<T> Ask<T>(Func<T> work) => Ask(() => Task.FromResult(work()));
 
     /// <summary>Runs <paramref name="action"/> on the loop after <paramref name="delay"/> (already scaled by the caller).</summary>
-    public void Schedule(TimeSpan delay, Action action)
+    public void Schedule(TimeSpan delay, Action action) => Schedule(delay, () =>
+    {
+        action();
+        return Task.CompletedTask;
+    });
+
+    /// <summary>Runs <paramref name="work"/> on the loop after <paramref name="delay"/> (already scaled by the caller).</summary>
+    public void Schedule(TimeSpan delay, Func<Task> work)
     {
         _ = Task.Delay(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, _options.Time).ContinueWith(_ =>
         {
-            Post(() => { if (!_closed) action(); });
+            Post(() => _closed ? Task.CompletedTask : work());
         }, TaskScheduler.Default);
     }
 
@@ -363,20 +388,28 @@ public sealed partial class TableActor
             Close(notify: false);
     }
 
-    /// <summary>Ends the table: every bot is released and the area's lists drop it.</summary>
+    /// <summary>
+    /// Ends the table: it takes no more commands or timers from now on; right after the current work item the
+    /// round side settles what it must (refunds, the pot), then every bot is released, the area's lists drop it
+    /// and the loop stops.
+    /// </summary>
     internal void Close(bool notify)
     {
         if (_closed) return;
         if (notify) SendAll(Commands.ROOM_DELETE, Id);
-        Game?.Closing();
-        _lobby.ClearInRound(this);
         _closed = true;
-        foreach (var name in _links.Keys) _lobby.ClearTableOf(name, this);
-        foreach (var bot in _bots) _lobby.Bots.Release(bot);
-        _links.Clear();
-        _bots.Clear();
-        _lobby.RoomClosed(this);
-        _inbox.Writer.TryComplete();
+        AfterThis(async () =>
+        {
+            // The people at the table still hear the refunds.
+            if (Game is not null) await Game.ClosingAsync();
+            _lobby.ClearInRound(this);
+            foreach (var name in _links.Keys) _lobby.ClearTableOf(name, this);
+            foreach (var bot in _bots) _lobby.Bots.Release(bot);
+            _links.Clear();
+            _bots.Clear();
+            _lobby.RoomClosed(this);
+            _inbox.Writer.TryComplete();
+        });
     }
 
     // ---------------------------------------------------------------- sessions coming and going

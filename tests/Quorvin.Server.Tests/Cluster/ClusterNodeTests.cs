@@ -101,6 +101,41 @@ public sealed class ClusterNodeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Two_first_sign_ins_on_two_nodes_at_once_leave_the_newer_session()
+    {
+        var name = TestServer.NewName("first");
+        Assert.True((await _nodes[0].SignUpAsync(name)).Success);
+        // The test holds the presence table so that both nodes' first writes of the account wait together and then
+        // run at the same moment, with no row for either to find.
+        await using var db = new Npgsql.NpgsqlConnection(_place.Location);
+        await db.OpenAsync();
+        var hold = await db.BeginTransactionAsync();
+        await using (var lockCmd = new Npgsql.NpgsqlCommand("LOCK TABLE presence IN SHARE ROW EXCLUSIVE MODE", db, hold))
+            await lockCmd.ExecuteNonQueryAsync();
+        await using var older = await _nodes[1].ConnectAsync(name);
+        await using var newer = await _nodes[2].ConnectAsync(name);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (await PresenceWaitersAsync() < 2 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Assert.Equal(2, await PresenceWaitersAsync());
+        await hold.CommitAsync();
+
+        Assert.True((await older.WaitForAsync(Commands.LOGIN_OTHER_DEVICE)).Success);
+        Assert.True((await newer.AskAsync(Commands.CHAT_MESSAGE_FRIEND)).Success);
+        var delivery = _nodes[0].Handle.Services.GetRequiredService<Delivery>();
+        Assert.Equal(_nodes[2].Handle.Services.GetRequiredService<Hosting.ServerOptions>().NodeName,
+            await delivery.NodeOfAsync(await IdOf(newer)));
+
+        async Task<long> PresenceWaitersAsync()
+        {
+            await using var cmd = new Npgsql.NpgsqlCommand("""
+                SELECT COUNT(*) FROM pg_stat_activity
+                WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE '%presence%' AND pid <> pg_backend_pid()
+                """, db);
+            return (long)(await cmd.ExecuteScalarAsync())!;
+        }
+    }
+
+    [Fact]
     public async Task The_pots_of_a_dead_nodes_tables_go_back_to_their_payers_and_a_live_nodes_stay()
     {
         var store = _nodes[0].Handle.Storage;

@@ -4,13 +4,14 @@ namespace Quorvin.Server.Tests.Game;
 
 /// <summary>
 /// A table without a network: a manual clock, scheduled actions run in time order, an in-memory ledger that
-/// refuses negative balances, and every envelope recorded.
+/// refuses negative balances, and every envelope recorded. Its store work completes at once, so the game's tasks
+/// are done when the calls return.
 /// </summary>
 internal sealed class FakeTable : ITableHost
 {
     public sealed record Sent(string? To, int Command, object? Data, bool Success, string? Message, DateTime At);
 
-    private readonly List<(DateTime Due, long Order, Action Action)> _timers = [];
+    private readonly List<(DateTime Due, long Order, Func<Task> Action)> _timers = [];
     private long _order;
 
     public Room Room { get; }
@@ -59,7 +60,16 @@ internal sealed class FakeTable : ITableHost
     public long Total => Ledger.Values.Sum();
 
     public void Do(string user, int command, object? data = null) =>
-        Game.Handle(user, new SocketMsg { Command = command, Data = data is null ? null : System.Text.Json.JsonSerializer.SerializeToElement(data, WireJson.Options) });
+        Done(Game.HandleAsync(user, new SocketMsg { Command = command, Data = data is null ? null : System.Text.Json.JsonSerializer.SerializeToElement(data, WireJson.Options) }));
+
+    /// <summary>The game's task, which this host's completed store work has finished already.</summary>
+    public static T Done<T>(Task<T> task) => task.IsCompleted ? task.GetAwaiter().GetResult() : throw new InvalidOperationException("the game waited on something");
+
+    public static void Done(Task task)
+    {
+        if (!task.IsCompleted) throw new InvalidOperationException("the game waited on something");
+        task.GetAwaiter().GetResult();
+    }
 
     /// <summary>Runs every timer due up to <paramref name="until"/> (or all of them), advancing the clock.</summary>
     public void Run(TimeSpan? until = null)
@@ -71,7 +81,7 @@ internal sealed class FakeTable : ITableHost
             if (next.Action is null) break;
             _timers.Remove(next);
             UtcNow = next.Due;
-            next.Action();
+            Done(next.Action());
         }
         if (until is not null) UtcNow = end;
     }
@@ -87,11 +97,21 @@ internal sealed class FakeTable : ITableHost
     // Envelopes are written when sent; keep what was on the wire at that moment.
     private static object? Clone(object? data) => data is null ? null : System.Text.Json.JsonSerializer.SerializeToElement(data, data.GetType(), WireJson.Options);
 
-    public void Schedule(TimeSpan delay, Action action) => _timers.Add((UtcNow + delay, _order++, action));
+    public void Schedule(TimeSpan delay, Func<Task> work) => _timers.Add((UtcNow + delay, _order++, work));
 
     public long BalanceOf(string userName) => Ledger.GetValueOrDefault(MoneyAccount.Player(userName));
 
-    public string? Book(IReadOnlyList<MoneyMove> moves, string memo)
+    public Task<IReadOnlyDictionary<string, long>> ReadBalancesAsync(IReadOnlyList<string> userNames) =>
+        Task.FromResult<IReadOnlyDictionary<string, long>>(userNames.Distinct().ToDictionary(n => n, BalanceOf));
+
+    /// <summary>Players whose seats are held for a deal (no Xu may leave them), as the game asked.</summary>
+    public HashSet<string> Held { get; } = [];
+    public void HoldSeats(IReadOnlyList<string> userNames) => Held.UnionWith(userNames);
+    public void ReleaseSeats() => Held.Clear();
+
+    public Task<string?> BookAsync(IReadOnlyList<MoneyMove> moves, string memo) => Task.FromResult(Book(moves));
+
+    private string? Book(IReadOnlyList<MoneyMove> moves)
     {
         if (FailBooking) return "storage down";
         var copy = new Dictionary<MoneyAccount, long>(Ledger);
@@ -105,7 +125,11 @@ internal sealed class FakeTable : ITableHost
         return null;
     }
 
-    public void AddExperience(string userName, long exp) => Exp[userName] = Exp.GetValueOrDefault(userName) + exp;
+    public Task AddExperienceAsync(string userName, long exp)
+    {
+        Exp[userName] = Exp.GetValueOrDefault(userName) + exp;
+        return Task.CompletedTask;
+    }
     /// <summary>Players whose record the table was asked to push again, in order.</summary>
     public List<string> RecordsPushed { get; } = new();
     public void PlayerChanged(string userName) => RecordsPushed.Add(userName);
@@ -118,5 +142,9 @@ internal sealed class FakeTable : ITableHost
     }
 
     public void RoundStarted() => Room.GameCount++;
-    public void RoundEnded() => RoundsEnded++;
+    public void RoundEnded()
+    {
+        RoundsEnded++;
+        Held.Clear();
+    }
 }

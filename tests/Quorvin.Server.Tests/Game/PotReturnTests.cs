@@ -35,7 +35,7 @@ public class PotReturnTests
         Assert.False(Data<MbBattle>(t.Of(Commands.ROOM_GAME_RESULT).Last()).AnGa);
         // A newcomer pays the rounds he missed into the pot when he sits down.
         t.Ledger[MoneyAccount.Player("p2")] = 1_000_000;
-        Assert.Null(t.Game.PayPotEntry("p2"));
+        Assert.Null(FakeTable.Done(t.Game.PayPotEntryAsync("p2")));
         t.Seat("p2", 2, t.BalanceOf("p2"));
         // The third round is dropped while the cards are arranged: its payments come straight back.
         t.Do("p0", Commands.ROOM_PLAY);
@@ -43,7 +43,7 @@ public class PotReturnTests
         var before = new[] { "p0", "p1", "p2" }.ToDictionary(u => u, t.BalanceOf);
         var total = t.Total;
 
-        t.Game.Close();
+        FakeTable.Done(t.Game.CloseAsync());
 
         Assert.Equal(0, t.Ledger[MoneyAccount.Pot("7")]);
         Assert.Equal(0, t.Room.Config.ChickCoin);
@@ -69,7 +69,7 @@ public class PotReturnTests
         Assert.True(Data<MbBattle>(t.Of(Commands.ROOM_GAME_RESULT).Last()).AnGa);
         var after = (t.BalanceOf("p0"), t.BalanceOf("p1"));
 
-        t.Game.Close();
+        FakeTable.Done(t.Game.CloseAsync());
 
         Assert.Equal(after, (t.BalanceOf("p0"), t.BalanceOf("p1")));
         Assert.Empty(t.Game.PotShares);

@@ -199,7 +199,7 @@ public class RoundTests
     {
         var t = Table(players: 3, deal: Fixed);
         t.Do("p0", Commands.ROOM_PLAY);
-        t.Game.MemberLeft("p2");
+        FakeTable.Done(t.Game.MemberLeftAsync("p2"));
         t.Run();
         var battle = Data<MbBattle>(t.Of(Commands.ROOM_GAME_RESULT).Last());
         Assert.True(battle.AfterPlay["p2"].GiveUp);
@@ -217,7 +217,7 @@ public class RoundTests
         Assert.Equal(999_000, t.BalanceOf("p0"));
         // The payment reaches the players' own records (their headers) at once.
         Assert.Equal(["p0", "p1"], t.RecordsPushed);
-        t.Game.MemberLeft("p1");
+        FakeTable.Done(t.Game.MemberLeftAsync("p1"));
         Assert.Empty(t.Of(Commands.ROOM_DROP_GAME));
         t.Do("p0", Commands.ROOM_ON_SORT_UI);
         t.Run();
@@ -247,7 +247,7 @@ public class RoundTests
         var t = Table(players: 3);
         t.Do("p0", Commands.ROOM_PLAY);
         t.Do("p1", Events.MB_SWAP, new { Source = 1, Target = 2 });
-        t.Game.MemberLeft("p1");
+        FakeTable.Done(t.Game.MemberLeftAsync("p1"));
         t.Game.MemberReturned("p1");
         var info = Data<ReconnectRoomInfo>(t.Of(Commands.ROOM_RECONNECT).Single(s => s.To == "p1"));
         var mine = t.Game.Current!.Player("p1")!;
@@ -283,10 +283,10 @@ public class RoundTests
         Assert.Equal(2000, ((JsonElement)t.Of(Commands.ROOM_GET_CHICK_COIN_REQUIRE).Single().Data!).GetInt64());
 
         t.Ledger[MoneyAccount.Player("p2")] = 21_000;
-        Assert.Equal(GameTexts.CannotEnter, t.Game.PayPotEntry("p2"));
+        Assert.Equal(GameTexts.CannotEnter, FakeTable.Done(t.Game.PayPotEntryAsync("p2")));
         t.Ledger[MoneyAccount.Player("p2")] = 100_000;
         long total = t.Total;
-        Assert.Null(t.Game.PayPotEntry("p2"));
+        Assert.Null(FakeTable.Done(t.Game.PayPotEntryAsync("p2")));
         Assert.Equal((3000L, 99_000L), (t.Room.Config.ChickCoin, t.BalanceOf("p2")));
         Assert.Equal(total, t.Total);
         Assert.Equal(3000, ((JsonElement)t.Of(Commands.ROOM_CHICK_COIN).Last().Data!).GetInt64());

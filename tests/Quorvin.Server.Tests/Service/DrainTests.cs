@@ -15,7 +15,9 @@ public sealed class DrainTests
     {
         public bool IsPlaying { get; private set; }
 
-        public bool Handle(string userName, SocketMsg msg)
+        public Task<bool> HandleAsync(string userName, SocketMsg msg) => Task.FromResult(Handle(userName, msg));
+
+        private bool Handle(string userName, SocketMsg msg)
         {
             if (msg.Command == Commands.ROOM_PLAY)
             {
@@ -39,7 +41,11 @@ public sealed class DrainTests
 
         public void MemberAway(string userName, bool left) { }
         public void MemberBack(string userName) { }
-        public void Closing() => log.Enqueue(IsPlaying ? "dropped" : "closed idle");
+        public Task ClosingAsync()
+        {
+            log.Enqueue(IsPlaying ? "dropped" : "closed idle");
+            return Task.CompletedTask;
+        }
     }
 
     private static async Task<(TestServer Server, TestClient Owner, TestClient Other, ConcurrentQueue<string> Log)> TableInRoundAsync()
