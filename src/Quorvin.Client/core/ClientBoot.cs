@@ -77,7 +77,6 @@ public sealed class ClientBoot : IDisposable
         ui.Views.InvitePlaySetting = () => root.Player?.AllowInvitePlay;
         root.LobbyWelcome = () => ui.Views.Get<View.LobbyController>(Quorvin.Views.Lobby)?.DelayUpdate();
         root.TransactionLogServiceStart ??= () => View.LogGiaoDichServices.Instance.Init(ui.Views.Session);
-        SoundManager.TopScreen = () => ui.Views.Current?.VName;
         host.Root.AddComponent<CoreDriver>(new CoreDriver(root));
         var boot = new ClientBoot(ui, root);
         var chat = boot.Chat = ChService.Create(ui, ui.Views.Session, () => root.Player);
@@ -91,7 +90,7 @@ public sealed class ClientBoot : IDisposable
         boot.Ticker = View.NoficationTicker.Create(host.Root, hub);
         var reminder = boot.Ticker.Node.AddComponent<View.TimSpendView>();
         root.NotificationServiceStart = () => hub.Init(ui.Views.Session);
-        View.LobbyController.PlayTimeReminder = () => { if (!reminder.Started) reminder.StartCounting(hub); };
+        ui.Scope.PlayTimeReminder = () => { if (!reminder.Started) reminder.StartCounting(hub); };
         return boot;
     }
 

@@ -19,8 +19,12 @@ public sealed class ClientScope : IDisposable
     private ClientScope(ClientScope? outer)
     {
         _outer = outer;
-        Platform = outer is null ? new PlatformAdapters() : new PlatformAdapters(outer.Platform);
-        AccountSettings = outer?.AccountSettings ?? new AccountSettings();
+        // A scope opened inside another one (a test's client inside the test's own scope) starts with that scope's
+        // adapters and settings; one opened on its own starts from the headless defaults, so that parallel tests
+        // share no preferences, queues or recordings through the application's.
+        var inherit = outer is not null && !ReferenceEquals(outer, Application);
+        Platform = inherit ? new PlatformAdapters(outer!.Platform) : new PlatformAdapters();
+        AccountSettings = inherit ? outer!.AccountSettings : new AccountSettings();
     }
 
     /// <summary>The scope the calling code runs in: the one opened on its flow, else the application's.</summary>
@@ -42,7 +46,7 @@ public sealed class ClientScope : IDisposable
         return new Restore(previous);
     }
 
-    /// <summary>The platform adapters (a new scope starts with its outer scope's).</summary>
+    /// <summary>The platform adapters (a nested scope starts with its outer scope's, a scope of its own with the headless defaults).</summary>
     public PlatformAdapters Platform { get; }
 
     /// <summary>The application root.</summary>
@@ -57,7 +61,7 @@ public sealed class ClientScope : IDisposable
     /// <summary>The latency monitor.</summary>
     public PingController? Ping { get; set; }
 
-    /// <summary>The account screens' settings (a new scope starts with its outer scope's).</summary>
+    /// <summary>The account screens' settings (a nested scope starts with its outer scope's).</summary>
     public AccountSettings AccountSettings { get; set; }
 
     /// <summary>The transaction-log service, once used.</summary>
@@ -88,6 +92,48 @@ public sealed class ClientScope : IDisposable
         }
     }
     private NoficationServices? _notifications;
+
+    /// <summary>The music and announcement sources (made on first use).</summary>
+    public SoundState Sound
+    {
+        get
+        {
+            lock (this) return _sound ??= new SoundState(this);
+        }
+    }
+    private SoundState? _sound;
+
+    /// <summary>The loaded card names and downloaded pictures (made on first use).</summary>
+    public PictureCache Pictures
+    {
+        get
+        {
+            lock (this) return _pictures ??= new PictureCache();
+        }
+    }
+    private PictureCache? _pictures;
+
+    /// <summary>The screen capture (made on first use, from this scope's preferences).</summary>
+    public ScreenshotHandler Screenshots
+    {
+        get
+        {
+            lock (this) return _screenshots ??= new ScreenshotHandler();
+        }
+    }
+    private ScreenshotHandler? _screenshots;
+
+    /// <summary>True while a capture made in this scope waits for the end of the frame being drawn.</summary>
+    public bool CapturePending
+    {
+        get
+        {
+            lock (this) return _screenshots?.takeScreenshotOnNextFrame == true;
+        }
+    }
+
+    /// <summary>Starts the play-time reminder of this client's announcement line (the lobby calls it once shown).</summary>
+    public Action? PlayTimeReminder { get; set; }
 
     /// <summary>The table's arranging board, once created.</summary>
     public View.UISort? Board { get; set; }

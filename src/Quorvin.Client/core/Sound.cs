@@ -37,39 +37,32 @@ public static class SoundManager
         "part-thung",              // 15
     ];
 
+    /// <summary>The current client's sources and hooks (<see cref="ClientScope.Sound"/>).</summary>
+    private static SoundState State => ClientScope.Current.Sound;
+
     /// <summary>The music clip played by the music source (build content).</summary>
-    public static string MusicClip { get; set; } = Sounds.BG_MUSIC;
-
-    /// <summary>Whether sound is on; defaults to the stored setting.</summary>
-    public static Func<bool> SoundOn { get; set; } = () => SoundSettings.SoundOption;
-
-    /// <summary>The name of the screen on top, or null; the root hooks this to the screen manager.</summary>
-    public static Func<string?> TopScreen { get; set; } = () => null;
-
-    private static IAudioSource? _audioSource;
-    private static IAudioSource? _announcer;
-    private static IAudio? _audioOwner;
-
-    private static IAudioSource Music
+    public static string MusicClip
     {
-        get
-        {
-            EnsureSources();
-            return _audioSource!;
-        }
+        get => State.MusicClip;
+        set => State.MusicClip = value;
     }
 
-    private static IAudioSource Announcer
+    /// <summary>Whether sound is on: the player's stored setting.</summary>
+    public static bool SoundOn() => SoundSettings.SoundOption;
+
+    /// <summary>The name of the screen on top, or null (the current client's screen manager unless a test says otherwise).</summary>
+    public static Func<string?> TopScreen
     {
-        get
-        {
-            EnsureSources();
-            return _announcer!;
-        }
+        get => State.TopScreen;
+        set => State.TopScreen = value;
     }
+
+    private static IAudioSource Music => State.Music;
+
+    private static IAudioSource Announcer => State.Announcer;
 
     /// <summary>True while the music source plays.</summary>
-    public static bool MusicPlaying => _audioSource?.IsPlaying ?? false;
+    public static bool MusicPlaying => State.MusicPlaying;
 
     /// <summary>Starts the music unless sound is off or the table is on top. There is one music source: the name is not used.</summary>
     public static void Play(string name)
@@ -133,27 +126,65 @@ public static class SoundManager
         Announcer.PlayOneShot(manClips[index]);
     }
 
-    /// <summary>Forgets the sources (after the audio backend changed, and between tests).</summary>
-    public static void Reset()
+    /// <summary>Forgets the current client's sources and hooks (after the audio backend changed).</summary>
+    public static void Reset() => State.Reset();
+}
+
+/// <summary>
+/// One client's music source, announcer and the hook telling which screen is on top; kept in its
+/// <see cref="ClientScope"/>. The sources are made on first use from the scope's audio backend, and again when
+/// that backend changed.
+/// </summary>
+public sealed class SoundState(ClientScope scope)
+{
+    private IAudioSource? _music;
+    private IAudioSource? _announcer;
+    private IAudio? _owner;
+
+    public string MusicClip { get; set; } = Sounds.BG_MUSIC;
+
+    public Func<string?> TopScreen { get; set; } = () => scope.Views?.Current?.VName;
+
+    public IAudioSource Music
     {
-        _audioSource?.Stop();
-        _audioSource = null;
-        _announcer = null;
-        _audioOwner = null;
-        SoundOn = () => SoundSettings.SoundOption;
-        TopScreen = () => null;
-        MusicClip = Sounds.BG_MUSIC;
+        get
+        {
+            EnsureSources();
+            return _music!;
+        }
     }
 
-    private static void EnsureSources()
+    public IAudioSource Announcer
     {
-        if (_audioSource is not null && ReferenceEquals(_audioOwner, Platform.Audio)) return;
-        _audioSource?.Stop();
-        _audioOwner = Platform.Audio;
-        _audioSource = _audioOwner.CreateSource();
-        _audioSource.Clip = MusicClip;
-        _audioSource.Loop = true;
-        _announcer = _audioOwner.CreateSource();
+        get
+        {
+            EnsureSources();
+            return _announcer!;
+        }
+    }
+
+    public bool MusicPlaying => _music?.IsPlaying ?? false;
+
+    public void Reset()
+    {
+        _music?.Stop();
+        _music = null;
+        _announcer = null;
+        _owner = null;
+        MusicClip = Sounds.BG_MUSIC;
+        TopScreen = () => scope.Views?.Current?.VName;
+    }
+
+    private void EnsureSources()
+    {
+        var audio = scope.Platform.Audio;
+        if (_music is not null && ReferenceEquals(_owner, audio)) return;
+        _music?.Stop();
+        _owner = audio;
+        _music = audio.CreateSource();
+        _music.Clip = MusicClip;
+        _music.Loop = true;
+        _announcer = audio.CreateSource();
     }
 }
 

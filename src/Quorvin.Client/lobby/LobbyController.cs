@@ -22,8 +22,8 @@ public sealed class LobbyController : ViewController
     public Text txtFreeCoin { get; set; } = null!;
     public Text txtTicker { get; set; } = null!;
 
-    /// <summary>Starts the play-time reminder of the notification service; set by that service.</summary>
-    public static Action? PlayTimeReminder { get; set; }
+    /// <summary>Starts the play-time reminder of the current client's announcement line (<see cref="ClientScope.PlayTimeReminder"/>).</summary>
+    public static Action? PlayTimeReminder => ClientScope.Current.PlayTimeReminder;
 
     public override void Init()
     {

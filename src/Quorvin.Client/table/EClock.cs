@@ -41,8 +41,8 @@ public sealed class EClock : MBehaviour
 
     private DateTime _lastTick;
 
-    /// <summary>Whether the clock may sound; follows the application's sound option.</summary>
-    public static Func<bool> SoundOn { get; set; } = () => SoundManager.SoundOn();
+    /// <summary>Whether the clock may sound; follows the player's sound setting.</summary>
+    private static bool SoundOn() => SoundManager.SoundOn();
 
     private IAudioSource Source => _source ??= Platform.Audio.CreateSource();
 

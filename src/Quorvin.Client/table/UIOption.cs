@@ -165,8 +165,8 @@ public sealed class MbSettingMenu : Component
     public Toggle Sound { get; set; } = null!;
 
     /// <summary>The application's sound option (changing the toggle changes it).</summary>
-    public static Func<bool> GetSound { get; set; } = () => SoundSettings.SoundOption;
-    public static Action<bool> SetSound { get; set; } = on => SoundSettings.SoundOption = on;
+    private static bool GetSound() => SoundSettings.SoundOption;
+    private static void SetSound(bool on) => SoundSettings.SoundOption = on;
 
     private bool _wired;
 

@@ -23,11 +23,12 @@ public sealed class ClientLog
 /// <summary>
 /// The diagnostic log front, the one logger of the client: every line goes to the platform log (a file under the
 /// data folder once <see cref="ToFile"/> was called, nowhere before) and, only when asked, to standard error too.
-/// Nothing is sent anywhere or shown to the player. Tests can capture the lines of their own thread.
+/// Nothing is sent anywhere or shown to the player. Tests can capture the lines of their own code.
 /// </summary>
 public static class Logged
 {
-    [ThreadStatic] private static List<(string Message, LogLevel Level)>? _capture;
+    // Follows the capturing code's flow (awaits included), so parallel tests each see their own lines.
+    private static readonly AsyncLocal<List<(string Message, LogLevel Level)>?> Captured = new();
 
     /// <summary>Where lines go (the platform log). Until a file is chosen, nowhere: the console stays quiet.</summary>
     public static Action<LogLevel, string> Writer { get; set; } = (_, _) => { };
@@ -52,9 +53,9 @@ public static class Logged
     {
         if (level is not (LogLevel.Info or LogLevel.Error or LogLevel.Warning)) return;
         msg ??= "";
-        if (_capture != null)
+        if (Captured.Value is { } capture)
         {
-            _capture.Add((msg, level));
+            lock (capture) capture.Add((msg, level));
             return;
         }
         try { Writer(level, msg); }
@@ -70,7 +71,7 @@ public static class Logged
     /// <summary>Traffic hook of the session client; writes nothing.</summary>
     public static void NetworkLog(int command, string? message, bool clientSendServer) { }
 
-    /// <summary>Collects this thread's log lines (instead of writing them) until disposed.</summary>
+    /// <summary>Collects the log lines of the calling code and what it awaits (instead of writing them) until disposed.</summary>
     public static LogCapture Capture() => new();
 
     public sealed class LogCapture : IDisposable
@@ -80,13 +81,13 @@ public static class Logged
 
         internal LogCapture()
         {
-            _previous = _capture;
-            _capture = Lines;
+            _previous = Captured.Value;
+            Captured.Value = Lines;
         }
 
         public bool Contains(string message, LogLevel? level = null) =>
             Lines.Any(l => l.Message == message && (level == null || l.Level == level));
 
-        public void Dispose() => _capture = _previous;
+        public void Dispose() => Captured.Value = _previous;
     }
 }

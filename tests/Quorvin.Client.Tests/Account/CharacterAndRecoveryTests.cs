@@ -4,7 +4,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Account;
 
-[Collection(PlatformCollection.Name)]
 public sealed class CharacterCreationTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();
@@ -74,7 +73,6 @@ public sealed class CharacterCreationTests : IDisposable
     }
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class RecoveryTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

@@ -5,7 +5,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Account;
 
-[Collection(PlatformCollection.Name)]
 public sealed class LoginTests : IDisposable
 {
     private ClientFixture? _f;
@@ -34,7 +33,6 @@ public sealed class LoginTests : IDisposable
     [Fact]
     public void RememberedCredentialsSignInAtStartWithTheBodyAsTyped()
     {
-        ClientScope.Current.Platform.Reset();
         _f = new ClientFixture();
         Remember("True");
         _f.Start();

@@ -3,27 +3,21 @@ using Quorvin.Tests.Platform;
 
 namespace Quorvin.Tests.Bundle;
 
-[Collection(PlatformCollection.Name)]
 public sealed class BundleManagerTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     internal static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3];
     private readonly FakePictureDownloader _downloads = new();
 
     public BundleManagerTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ClientScope.Current.Platform.Pictures = _downloads;
-        ClientScope.Current.Platform.Assets = new MemoryAssetFolder()
+        _scope.Platform.Pictures = _downloads;
+        _scope.Platform.Assets = new MemoryAssetFolder()
             .Add("cards/normal_0_2.png", Png).Add("cards/normal_10_3.png", Png).Add("cards/back.png", Png)
             .Add("labels/part/sam.png", Png).Add("cards/readme.txt", [1]);
-        BundleManager.Reset();
     }
 
-    public void Dispose()
-    {
-        BundleManager.Reset();
-        ClientScope.Current.Platform.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     /// <summary>Runs the UI-thread queue until <paramref name="downloads"/> downloads in all have been handled.</summary>
     private static void Pump(int downloads = 1) =>

@@ -4,9 +4,9 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Bundle;
 
-[Collection(PlatformCollection.Name)]
 public sealed class EHeaderTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly GatedDownloader _downloads = new();
     private readonly HeadlessHost _host = new();
     private readonly EHeader _header;
@@ -30,17 +30,11 @@ public sealed class EHeaderTests : IDisposable
 
     public EHeaderTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ClientScope.Current.Platform.Pictures = _downloads;
-        BundleManager.Reset();
+        _scope.Platform.Pictures = _downloads;
         _header = EHeader.Create(_host.Root);
     }
 
-    public void Dispose()
-    {
-        BundleManager.Reset();
-        ClientScope.Current.Platform.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     /// <summary>Runs the UI-thread queue until <paramref name="downloads"/> downloads in all have been handled.</summary>
     private static void Pump(int downloads = 1) =>

@@ -4,21 +4,15 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Bundle;
 
-[Collection(PlatformCollection.Name)]
 public sealed class ShowcaseTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     public ShowcaseTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ClientScope.Current.Platform.Assets = DirectoryAssetFolder.Locate();
-        BundleManager.Reset();
+        _scope.Platform.Assets = DirectoryAssetFolder.Locate();
     }
 
-    public void Dispose()
-    {
-        BundleManager.Reset();
-        ClientScope.Current.Platform.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     private static IEnumerable<Node> All(Node n) => new[] { n }.Concat(n.Children.SelectMany(All));
 

@@ -6,7 +6,6 @@ using Quorvin.View;
 namespace Quorvin.Tests.Capture;
 
 /// <summary>Screen capture, the preview and its save into the gallery, the picker and picked avatars.</summary>
-[Collection(PlatformCollection.Name)]
 public sealed class CaptureTests : IDisposable
 {
     public static readonly byte[] Jpeg = [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3];
@@ -19,14 +18,13 @@ public sealed class CaptureTests : IDisposable
         public byte[]? CaptureJpeg(int quality) { Calls++; return frame; }
     }
 
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly MemoryGallery _gallery = new() { Location = "/home/me/Pictures/Quorvin" };
     private readonly ClientUi _ui;
 
     public CaptureTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ScreenshotHandler.Reset();
-        ClientScope.Current.Platform.Gallery = _gallery;
+        _scope.Platform.Gallery = _gallery;
         (_ui, _) = TestUi.Make((Views.CatureImage, CaptureScreenController.Build), (GalleryPicker.ViewName, GalleryPicker.Build),
             (Views.Lobby, () => { var n = new Node("L"); n.Stretch(); CaptureButton.Create(n); n.AddComponent<ProbeScreen>(); return n; }));
     }
@@ -34,8 +32,7 @@ public sealed class CaptureTests : IDisposable
     public void Dispose()
     {
         _ui.Dispose();
-        ScreenshotHandler.Reset();
-        ClientScope.Current.Platform.Reset();
+        _scope.Dispose();
     }
 
     private CaptureScreenController? Preview => _ui.Views.Get<CaptureScreenController>(Views.CatureImage);
@@ -110,10 +107,12 @@ public sealed class CaptureTests : IDisposable
         Assert.Equal(7, SaveData.GetInt(ScreenshotHandler.IMAGE_NAME));
         _ = ScreenshotHandler.instance;
         Assert.Equal(7, SaveData.GetInt(ScreenshotHandler.IMAGE_NAME));
-        ScreenshotHandler.Reset();
         SaveData.Save(ScreenshotHandler.IsGameStartFirst, "1");
-        _ = ScreenshotHandler.instance;
-        Assert.Equal(0, SaveData.GetInt(ScreenshotHandler.IMAGE_NAME));
+        using (ClientScope.Open())
+        {
+            _ = ScreenshotHandler.instance;   // a new client's handler, on the same preferences
+            Assert.Equal(0, SaveData.GetInt(ScreenshotHandler.IMAGE_NAME));
+        }
     }
 
     public static TheoryData<string, string?> DataUrls() => new()

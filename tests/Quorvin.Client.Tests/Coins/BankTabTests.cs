@@ -5,7 +5,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Coins;
 
-[Collection(PlatformCollection.Name)]
 public sealed class BankTabTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

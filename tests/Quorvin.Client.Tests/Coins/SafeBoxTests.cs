@@ -4,7 +4,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Coins;
 
-[Collection(PlatformCollection.Name)]
 public sealed class SafeBoxTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

@@ -24,6 +24,47 @@ public sealed class ClientScopeTests
     }
 
     [Fact]
+    public void Two_clients_keep_their_own_music_capture_and_pictures()
+    {
+        using var a = ClientUi.CreateHeadless();
+        using var b = ClientUi.CreateHeadless();
+        var (audioA, audioB) = (new RecordingAudio(), new RecordingAudio());
+        var pictures = new FakePictureDownloader { Responses = { ["http://pics.test/a.png"] = Quorvin.Tests.Bundle.BundleManagerTests.Png } };
+        a.Scope.Platform.Audio = audioA;
+        b.Scope.Platform.Audio = audioB;
+        a.Scope.Platform.Pictures = b.Scope.Platform.Pictures = pictures;
+        b.Scope.Platform.MainThread = new MainThreadQueue();
+
+        string? shownInA = null;
+        a.Host.Invoke(() =>
+        {
+            SoundManager.Play(Sounds.BG_MUSIC);
+            ScreenshotHandler.instance.TakeScreenshot_Static(640, 360, false);
+            BundleManager.LoadImageURL("http://pics.test/a.png", sprite => shownInA = sprite);
+        });
+        Assert.True(a.Scope.Platform.MainThread.RunUntil(() => shownInA is not null, TimeSpan.FromSeconds(30)));
+
+        bool pendingInB = true, musicInB = true;
+        string? shownInB = null;
+        b.Host.Invoke(() =>
+        {
+            pendingInB = ScreenshotHandler.HasPending;
+            musicInB = SoundManager.MusicPlaying;
+            BundleManager.LoadImageURL("http://pics.test/a.png", sprite => shownInB = sprite);
+        });
+        Assert.Equal(["play bg loop"], audioA.Log);
+        Assert.Empty(audioB.Log);
+        Assert.False(pendingInB);
+        Assert.False(musicInB);
+        a.Host.Invoke(() => Assert.True(ScreenshotHandler.HasPending));
+        // b's cache does not hold a's picture: b fetches it for itself, into its own queue.
+        Assert.Null(shownInB);
+        Assert.True(b.Scope.Platform.MainThread.RunUntil(() => shownInB is not null, TimeSpan.FromSeconds(30)));
+        Assert.Equal(shownInA, shownInB);
+        Assert.Equal(2, pictures.Requests.Count);
+    }
+
+    [Fact]
     public async Task A_scope_flows_into_awaited_code_and_ends_with_its_disposal()
     {
         var outer = ClientScope.Current;

@@ -265,30 +265,21 @@ public class GameManagerTests
     }
 }
 
-[Collection(Quorvin.Tests.Platform.PlatformCollection.Name)]
 public class SoundOptionTests
 {
     [Fact]
     public void Sound_option_reads_and_writes_the_preference()
     {
-        var saved = Quorvin.Platform.Preferences;
-        try
-        {
-            var prefs = new MemoryPreferences();
-            ClientScope.Current.Platform.Preferences = prefs;
-            var root = new GameManager(new GameManagerOptions { Sockets = new FakeSockets(), Http = new FakeHttpHandler() });
-            Assert.True(root.SoundOption);
-            Assert.Equal(1, prefs.GetInt("SOUND"));
-            root.SoundOption = false;
-            Assert.Equal(-1, prefs.GetInt("SOUND"));
-            Assert.False(root.SoundOption);
-            prefs.SetInt("SOUND", 0);
-            Assert.True(root.SoundOption);
-        }
-        finally
-        {
-            ClientScope.Current.Platform.Preferences = saved;
-            SoundManager.Reset();
-        }
+        using var scope = ClientScope.Open();
+        var prefs = new MemoryPreferences();
+        scope.Platform.Preferences = prefs;
+        var root = new GameManager(new GameManagerOptions { Sockets = new FakeSockets(), Http = new FakeHttpHandler() });
+        Assert.True(root.SoundOption);
+        Assert.Equal(1, prefs.GetInt("SOUND"));
+        root.SoundOption = false;
+        Assert.Equal(-1, prefs.GetInt("SOUND"));
+        Assert.False(root.SoundOption);
+        prefs.SetInt("SOUND", 0);
+        Assert.True(root.SoundOption);
     }
 }

@@ -8,9 +8,9 @@ using Quorvin.View;
 namespace Quorvin.Tests.Feedback;
 
 /// <summary>The report form (error and player reports) and the information screens.</summary>
-[Collection(PlatformCollection.Name)]
 public sealed class FeedbackTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly MemoryGallery _gallery = new();
     private readonly ClientUi _ui;
     private readonly RecordingSession _session;
@@ -18,8 +18,7 @@ public sealed class FeedbackTests : IDisposable
 
     public FeedbackTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ClientScope.Current.Platform.Gallery = _gallery;
+        _scope.Platform.Gallery = _gallery;
         (_ui, _session) = TestUi.Make((Views.BaoCaoBaoLoi, BaoLoiController.Build), (GalleryPicker.ViewName, GalleryPicker.Build),
             (InfoViews.Support, SupportController.Build), (InfoViews.Rules, RulerController.Build), (Views.KMCongdon, KMCongDong.Build));
     }
@@ -27,7 +26,7 @@ public sealed class FeedbackTests : IDisposable
     public void Dispose()
     {
         _ui.Dispose();
-        ClientScope.Current.Platform.Reset();
+        _scope.Dispose();
     }
 
     private BaoLoiController Open(object? data = null)

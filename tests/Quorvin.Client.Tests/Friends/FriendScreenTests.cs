@@ -6,7 +6,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Friends;
 
-[Collection(PlatformCollection.Name)]
 public sealed class FriendScreenTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

@@ -11,13 +11,13 @@ namespace Quorvin.Tests.History;
 /// <summary>The whole client started from a launch address, with its HTTP calls answered by the test.</summary>
 public sealed class LaunchFixture : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     public FakeHttpHandler Http { get; } = new();
     public HeadlessHost Host { get; } = new();
     public ClientBoot Boot { get; }
 
     public LaunchFixture(string? launch)
     {
-        ClientScope.Current.Platform.Reset();
         AccountSettings.Current = new AccountSettings { Api = new FakeAccountApi() };
         Boot = ClientBoot.Create(Host, new GameManagerOptions
         {
@@ -45,17 +45,13 @@ public sealed class LaunchFixture : IDisposable
     public void Dispose()
     {
         Boot.Dispose();
-        AccountSettings.Current = new AccountSettings();
-        NetManager.Instance = new NetManager();
-        GameManager.Instance = null!;
-        ClientScope.Current.Platform.Reset();
+        _scope.Dispose();
     }
 
     public static string Reply(MbBattle? battle, bool success = true, string? message = null) =>
         WireJson.Serialize(new ResponseMsg { Success = success, Message = message, Data = battle });
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class ReplayLaunchTests
 {
     private static MbBattle Deal() => ReplayFixture.Deal();
@@ -154,21 +150,18 @@ public sealed class ReplayLaunchTests
     [Fact]
     public void ScreenshotOpensThePicturePreviewWithTheCapture()
     {
-        ClientScope.Current.Platform.Screen = new FixedCapture();
-        try
+        using var scope = ClientScope.Open();
+        scope.Platform.Screen = new FixedCapture();
+        var (ui, _) = Quorvin.Tests.ScreenManager.TestUi.Make((Quorvin.Views.Replay, MbReplayController.Build),
+            (Quorvin.Views.CatureImage, Quorvin.Tests.ScreenManager.ProbeScreen.Template(ViewType.Dialog)));
+        using (ui)
         {
-            var (ui, _) = Quorvin.Tests.ScreenManager.TestUi.Make((Quorvin.Views.Replay, MbReplayController.Build),
-                (Quorvin.Views.CatureImage, Quorvin.Tests.ScreenManager.ProbeScreen.Template(ViewType.Dialog)));
-            using (ui)
-            {
-                ui.Views.Load(Quorvin.Views.Replay, new LogBattle { _battle = Deal(), _username = "me" }, null);
-                ui.Headless.Click("UIRoot/UIReplay/TopBar/btnCapture");
-                ScreenshotHandler.instance.OnPostRender();   // the frame loop, once the frame is drawn
-                var preview = ui.Views.Get<Quorvin.Tests.ScreenManager.ProbeScreen>(Quorvin.Views.CatureImage)!;
-                Assert.Equal(new byte[] { 0xFF, 0xD8, 90 }, preview.LastData);
-            }
+            ui.Views.Load(Quorvin.Views.Replay, new LogBattle { _battle = Deal(), _username = "me" }, null);
+            ui.Headless.Click("UIRoot/UIReplay/TopBar/btnCapture");
+            ScreenshotHandler.instance.OnPostRender();   // the frame loop, once the frame is drawn
+            var preview = ui.Views.Get<Quorvin.Tests.ScreenManager.ProbeScreen>(Quorvin.Views.CatureImage)!;
+            Assert.Equal(new byte[] { 0xFF, 0xD8, 90 }, preview.LastData);
         }
-        finally { ClientScope.Current.Platform.Reset(); ScreenshotHandler.Reset(); }
     }
 
     private static string LobbyMenuPath()

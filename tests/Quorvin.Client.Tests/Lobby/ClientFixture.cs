@@ -27,10 +27,12 @@ public sealed class FakeAccountApi : IAccountApi
 
 /// <summary>
 /// The whole client on a headless host, with a fake socket and fake account calls: screens, the application root
-/// and the session client wired as in the window.
+/// and the session client wired as in the window. It lives in a client scope of its own, current for the test
+/// that made it, so such tests run in parallel.
 /// </summary>
 public sealed class ClientFixture : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     public FakeSockets Sockets { get; } = new();
     public FakeAccountApi Api { get; } = new();
     public HeadlessHost Host { get; } = new();
@@ -41,7 +43,6 @@ public sealed class ClientFixture : IDisposable
 
     public ClientFixture(Env env = Env.DevServer, Action<ViewTemplates>? templates = null)
     {
-        ClientScope.Current.Platform.Reset();
         AccountSettings.Current = new AccountSettings { Api = Api };
         var t = ViewTemplates.Discover();
         templates?.Invoke(t);
@@ -103,10 +104,6 @@ public sealed class ClientFixture : IDisposable
     public void Dispose()
     {
         Boot.Dispose();
-        AccountSettings.Current = new AccountSettings();
-        NetManager.Instance = new NetManager();
-        GameManager.Instance = null!;
-        SoundManager.Reset();
-        ClientScope.Current.Platform.Reset();
+        _scope.Dispose();
     }
 }

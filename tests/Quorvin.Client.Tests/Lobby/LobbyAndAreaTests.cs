@@ -3,7 +3,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Lobby;
 
-[Collection(PlatformCollection.Name)]
 public sealed class LobbyTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();
@@ -84,7 +83,6 @@ public sealed class LobbyTests : IDisposable
     }
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class AreaTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

@@ -29,7 +29,6 @@ public sealed class MailRulesTests
     }
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class MailScreenTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

@@ -5,7 +5,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Notifications;
 
-[Collection(PlatformCollection.Name)]
 public sealed class NotificationTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

@@ -2,7 +2,6 @@ using Quorvin.Tests.Net;
 
 namespace Quorvin.Tests.Platform;
 
-[Collection(PlatformCollection.Name)]
 public class LogFileTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("quorvin-log-");

@@ -1,26 +1,20 @@
 namespace Quorvin.Tests.Platform;
 
-[Collection(PlatformCollection.Name)]
 public sealed class SaveDataTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly MemoryPreferences _prefs = new();
     private readonly MemoryCredentialStore _creds = new();
     private readonly RecordingAudio _audio = new();
 
     public SaveDataTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ClientScope.Current.Platform.Preferences = _prefs;
-        ClientScope.Current.Platform.Credentials = _creds;
-        ClientScope.Current.Platform.Audio = _audio;
-        SoundManager.Reset();
+        _scope.Platform.Preferences = _prefs;
+        _scope.Platform.Credentials = _creds;
+        _scope.Platform.Audio = _audio;
     }
 
-    public void Dispose()
-    {
-        SoundManager.Reset();
-        ClientScope.Current.Platform.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void A_key_never_stored_reads_as_empty_text()

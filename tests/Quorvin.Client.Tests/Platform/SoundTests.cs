@@ -1,26 +1,18 @@
 namespace Quorvin.Tests.Platform;
 
-[Collection(PlatformCollection.Name)]
 public sealed class SoundTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly RecordingAudio _audio = new();
-    private bool _on = true;
     private string? _top;
 
     public SoundTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ClientScope.Current.Platform.Audio = _audio;
-        SoundManager.Reset();
-        SoundManager.SoundOn = () => _on;
+        _scope.Platform.Audio = _audio;
         SoundManager.TopScreen = () => _top;
     }
 
-    public void Dispose()
-    {
-        SoundManager.Reset();
-        ClientScope.Current.Platform.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     // Category and special values are the numeric values of the hand-category and special-hand codes.
     [Theory]
@@ -71,7 +63,7 @@ public sealed class SoundTests : IDisposable
     {
         SoundManager.Play(Sounds.BG_MUSIC);
         Assert.True(SoundManager.MusicPlaying);
-        _on = false;
+        SaveData.SaveInt(KeySave.SOUND, -1);   // the stored setting, as the settings screen leaves it
 
         SoundManager.MbTypeOfPart(9, 0);
         SoundManager.MbSpecial(8);
@@ -117,7 +109,6 @@ public sealed class SoundTests : IDisposable
     {
         ClientScope.Current.Platform.Audio = new SilentAudio();
         SoundManager.Reset();
-        SoundManager.SoundOn = () => true;
         SoundManager.Play(Sounds.BG_MUSIC);
         SoundManager.MbTypeOfPart(4, 2);
         new SoundComponent().Play("x", false);
@@ -125,24 +116,17 @@ public sealed class SoundTests : IDisposable
     }
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class SoundCodeTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly RecordingAudio _audio = new();
 
     public SoundCodeTests()
     {
-        ClientScope.Current.Platform.Reset();
-        ClientScope.Current.Platform.Audio = _audio;
-        SoundManager.Reset();
-        SoundManager.SoundOn = () => true;
+        _scope.Platform.Audio = _audio;
     }
 
-    public void Dispose()
-    {
-        SoundManager.Reset();
-        ClientScope.Current.Platform.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void The_rules_codes_reach_the_same_clips()

@@ -5,7 +5,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Profile;
 
-[Collection(PlatformCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();
@@ -73,7 +72,6 @@ public sealed class SettingsTests : IDisposable
     }
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class ProfileTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();
@@ -344,7 +342,6 @@ public sealed class ProfileTests : IDisposable
     }
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class FriendProfileTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();
@@ -412,14 +409,14 @@ public sealed class FriendProfileTests : IDisposable
     {
         F.SignInToLobby();
         F.Push(Commands.PLAYER_PROFILE_FRIEND, Bob(0));
-        FriendProfileController.FriendsAvailable = _ => false;
+        Friend.FriendsAvailable = _ => false;
         try
         {
             Friend.InvitFriend();
             Assert.Equal(LobbyController.MsgComingSoon, F.LastToast);
             Assert.Empty(F.SentOf(Commands.FRIEND_ADD_MESSAGE));
 
-            FriendProfileController.FriendsAvailable = _ => true;
+            Friend.FriendsAvailable = _ => true;
             Friend.InvitFriend();
             var body = Assert.Single(F.SentOf(Commands.FRIEND_ADD_MESSAGE)).Json();
             Assert.Equal(0, body.GetProperty("type").GetInt32());
@@ -431,7 +428,7 @@ public sealed class FriendProfileTests : IDisposable
         }
         finally
         {
-            FriendProfileController.FriendsAvailable = _ => true;
+            Friend.FriendsAvailable = _ => true;
         }
     }
 }

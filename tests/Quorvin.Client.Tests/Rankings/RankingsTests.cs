@@ -6,7 +6,6 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Rankings;
 
-[Collection(PlatformCollection.Name)]
 public sealed class RankingsTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();
@@ -155,7 +154,6 @@ public sealed class RankingsTests : IDisposable
     public void Lines_hold_five_players(int players, int lines) => Assert.Equal(lines, BangVangController.LineCount(players));
 }
 
-[Collection(PlatformCollection.Name)]
 public sealed class EventsTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

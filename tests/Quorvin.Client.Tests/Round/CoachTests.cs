@@ -7,6 +7,7 @@ namespace Quorvin.Tests.Round;
 
 public sealed class CoachPanelTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly HeadlessHost _host = new();
     private readonly FakeTable _table = FakeTable.With("b");
     private readonly UISort _board;
@@ -14,13 +15,12 @@ public sealed class CoachPanelTests : IDisposable
 
     public CoachPanelTests()
     {
-        CoachPanel.Wanted = () => true;
         _board = UISort.Build(_host.Root, _table);
         _coach = _board.Node.Find("Coach")!.GetComponent<CoachPanel>()!;
         _table.EndAt = _host.Clock.Now.AddSeconds(60);
     }
 
-    public void Dispose() => CoachPanel.Wanted = () => CoachSettings.CoachOption;
+    public void Dispose() => _scope.Dispose();
 
     // Hand 0 a pair of fives, hand 1 a pair of nines: fouled as dealt.
     private const string Fouled = "5s 5h 2c 3d 7s 9s 9h Jc Qd 4h Ac Kd 8c";
@@ -118,7 +118,7 @@ public sealed class CoachPanelTests : IDisposable
     [InlineData(0, null, false, false)]  // the player turned it off
     public void The_coach_shows_where_the_table_offers_it_and_the_player_wants_it(int area, bool? offered, bool wanted, bool shown)
     {
-        CoachPanel.Wanted = () => wanted;
+        CoachSettings.CoachOption = wanted;
         _table.Room.Config.Coach = offered;
         Load(Cards.Ordinary, area);
         _host.Step(0.01f);

@@ -5,23 +5,17 @@ using Quorvin.View;
 
 namespace Quorvin.Tests.Round;
 
-[Collection(PlatformCollection.Name)]
 public sealed class SoundTests : IDisposable
 {
+    private readonly ClientScope _scope = ClientScope.Open();
     private readonly RecordingAudio _audio = new();
 
     public SoundTests()
     {
-        ClientScope.Current.Platform.Audio = _audio;
-        SoundManager.Reset();
-        SoundManager.SoundOn = () => true;
+        _scope.Platform.Audio = _audio;
     }
 
-    public void Dispose()
-    {
-        SoundManager.Reset();
-        ClientScope.Current.Platform.Reset();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Theory]
     [InlineData(MbSoundComponent.JOIN, "join")]

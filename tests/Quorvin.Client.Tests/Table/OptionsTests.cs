@@ -354,24 +354,17 @@ public class MenuTests
     [Fact]
     public void The_menu_sound_toggle_follows_and_changes_the_sound_option()
     {
-        var sound = true;
-        var (get, set) = (MbSettingMenu.GetSound, MbSettingMenu.SetSound);
-        try
-        {
-            MbSettingMenu.GetSound = () => sound;
-            MbSettingMenu.SetSound = v => sound = v;
-            using var f = new TableFixture("me");
-            var t = f.Open(Make("me", 5_000, ("me", 0)));
-            f.Host.Click("UIRoot/UIMb/TopBar/btnSetting");
-            Assert.True(t.Menu.Sound.IsOn);
-            t.Menu.Sound.IsOn = false;
-            Assert.False(sound);
-        }
-        finally
-        {
-            MbSettingMenu.GetSound = get;
-            MbSettingMenu.SetSound = set;
-        }
+        using var f = new TableFixture("me");
+        var t = f.Open(Make("me", 5_000, ("me", 0)));
+        f.Host.Click("UIRoot/UIMb/TopBar/btnSetting");
+        Assert.True(t.Menu.Sound.IsOn);   // never set: on
+        t.Menu.Sound.IsOn = false;
+        Assert.False(SoundSettings.SoundOption);
+        Assert.Equal(-1, SaveData.GetInt(KeySave.SOUND));
+
+        t.Menu.Hide();
+        f.Host.Click("UIRoot/UIMb/TopBar/btnSetting");
+        Assert.False(t.Menu.Sound.IsOn);
     }
 
     [Fact]

@@ -179,7 +179,6 @@ public class ToastTests
 }
 
 /// <summary>A toast standing on a form must leave every field of it visible.</summary>
-[Collection(PlatformCollection.Name)]
 public sealed class ToastPlacementTests : IDisposable
 {
     private readonly ClientFixture F = new ClientFixture().Start();

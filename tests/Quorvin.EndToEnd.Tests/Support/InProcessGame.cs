@@ -53,8 +53,6 @@ public sealed class InProcessGame : IAsyncDisposable
         };
         configure?.Invoke(options);
         var server = Task.Run(() => QuorvinServer.StartAsync(options, _ => { })).GetAwaiter().GetResult();
-        ClientScope.Current.Platform.Reset();
-        AccountSettings.Current = new AccountSettings();
         var host = new HeadlessHost();
         var client = ClientBoot.Create(host, new GameManagerOptions
         {
@@ -130,10 +128,6 @@ public sealed class InProcessGame : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
-        NetManager.Instance = new NetManager();
-        GameManager.Instance = null!;
-        AccountSettings.Current = new AccountSettings();
-        ClientScope.Current.Platform.Reset();
         await Server.DisposeAsync();
     }
 }

@@ -88,7 +88,7 @@ public sealed class FriendProfileController : ViewController
     }
 
     /// <summary>Whether the server in use answers friend requests; when it does not, the button says it is coming.</summary>
-    public static Func<ViewManager, bool> FriendsAvailable { get; set; } = _ => true;
+    public Func<ViewManager, bool> FriendsAvailable { get; set; } = _ => true;
 
     public void InvitFriend()
     {

@@ -22,12 +22,12 @@ public sealed class SettingController : ViewController
     public bool _isInVite { get; private set; }
 
     /// <summary>Where the sound setting is read and written (the application root's "SOUND" preference).</summary>
-    public static Func<bool> GetSound { get; set; } = () => SoundSettings.SoundOption;
-    public static Action<bool> SetSound { get; set; } = on => SoundSettings.SoundOption = on;
+    private static bool GetSound() => SoundSettings.SoundOption;
+    private static void SetSound(bool on) => SoundSettings.SoundOption = on;
 
     /// <summary>Where the coach setting (strength meter and hint on the board) is read and written.</summary>
-    public static Func<bool> GetCoach { get; set; } = () => CoachSettings.CoachOption;
-    public static Action<bool> SetCoach { get; set; } = on => CoachSettings.CoachOption = on;
+    private static bool GetCoach() => CoachSettings.CoachOption;
+    private static void SetCoach(bool on) => CoachSettings.CoachOption = on;
 
     private bool _wired;
 

@@ -111,34 +111,28 @@ public static class BundleManager
     private static readonly int[] MalePortraits = [0, 2, 5, 7];
     private static readonly int[] FemalePortraits = [1, 3, 4, 6];
 
-    private static HashSet<string>? _cards;
-    private static readonly Dictionary<string, List<Action<string>>> InFlight = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> Downloaded = new(StringComparer.Ordinal);
+    /// <summary>The current client's loaded card names and downloads (<see cref="ClientScope.Pictures"/>).</summary>
+    private static PictureCache Cache => ClientScope.Current.Pictures;
 
     /// <summary>The server pictures stored by path are fetched from (its account address).</summary>
-    public static Func<string?> PictureServer { get; set; } = () => NetManager.Instance._loginUrl;
+    public static Func<string?> PictureServer
+    {
+        get => Cache.PictureServer;
+        set => Cache.PictureServer = value;
+    }
 
     /// <summary>Screen templates come from the screen manager's registry; it installs this hook.</summary>
-    public static Func<string, object?> ViewLoader { get; set; } = _ => null;
+    public static Func<string, object?> ViewLoader
+    {
+        get => Cache.ViewLoader;
+        set => Cache.ViewLoader = value;
+    }
 
     /// <summary>Loads the card picture names once (at start-up); later calls change nothing.</summary>
-    public static void Init()
-    {
-        if (_cards is not null) return;
-        _cards = Platform.Assets.List("cards").Where(n => n.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            .Select(n => n[..^4]).ToHashSet(StringComparer.Ordinal);
-    }
+    public static void Init() => Cache.LoadCards();
 
-    /// <summary>Forgets the loaded names and downloads (tests, or after the asset folder changed).</summary>
-    public static void Reset()
-    {
-        _cards = null;
-        lock (InFlight) InFlight.Clear();
-        Downloaded.Clear();
-        Interlocked.Exchange(ref _finished, 0);
-        ViewLoader = _ => null;
-        PictureServer = () => NetManager.Instance._loginUrl;
-    }
+    /// <summary>Forgets the loaded names and downloads (after the asset folder changed).</summary>
+    public static void Reset() => Cache.Reset();
 
     /// <summary>
     /// View → the screen template; Card → the card picture of that name among the loaded cards; MbText/ChText →
@@ -151,8 +145,7 @@ public static class BundleManager
             case AssetType.View:
                 return LoadView(name);
             case AssetType.Card:
-                Init();
-                return name is not null && _cards!.Contains(name) ? Folders[type] + name : null;
+                return name is not null && Cache.LoadCards().Contains(name) ? Folders[type] + name : null;
             case AssetType.MbText:
             case AssetType.ChText:
                 if (string.IsNullOrEmpty(name)) return null;
@@ -249,68 +242,32 @@ public static class BundleManager
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (string.IsNullOrEmpty(url)) return;
-        var address = PictureAddress.Resolve(AvatarAddress(url), PictureServer());
+        var cache = Cache;
+        var address = PictureAddress.Resolve(AvatarAddress(url), cache.PictureServer());
         if (address.Length == 0) return;
-        if (Downloaded.TryGetValue(address, out var done))
-        {
-            callback(done);
-            return;
-        }
-        lock (InFlight)
-        {
-            if (InFlight.TryGetValue(address, out var waiting)) { waiting.Add(callback); return; }
-            InFlight[address] = [callback];
-        }
-        if (!Platform.NetworkReachable()) Platform.MainThread.PostNextFrame(() => Start(address));
-        else Start(address);
+        if (!cache.Wait(address, callback)) return;
+        var platform = ClientScope.Current.Platform;
+        if (!platform.NetworkReachable()) platform.MainThread.PostNextFrame(() => Start(cache, platform, address));
+        else Start(cache, platform, address);
     }
 
-    private static void Start(string address)
+    private static void Start(PictureCache cache, PlatformAdapters platform, string address)
     {
-        var queue = Platform.MainThread;
-        var registry = Platform.PictureRegistry;
+        var queue = platform.MainThread;
+        var registry = platform.PictureRegistry;
         Task<byte[]?> task;
-        try { task = Platform.Pictures.DownloadAsync(address); }
+        try { task = platform.Pictures.DownloadAsync(address); }
         catch (Exception e) { task = Task.FromException<byte[]?>(e); }
         task.ContinueWith(t =>
         {
             var bytes = t.IsCompletedSuccessfully ? t.Result : null;
-            queue.Post(() => Finish(address, bytes, registry));
+            queue.Post(() => cache.Finish(address, bytes, registry));
         }, TaskScheduler.Default);
     }
 
-    private static int _finished;
-
-    /// <summary>Downloads handed back to the UI thread and handled (shown, or dropped as failed) since <see cref="Reset"/>.</summary>
-    public static int FinishedDownloads => Volatile.Read(ref _finished);
-
-    private static void Finish(string address, byte[]? bytes, IPictureRegistry registry)
-    {
-        List<Action<string>> waiting;
-        try
-        {
-            lock (InFlight)
-            {
-                if (!InFlight.Remove(address, out waiting!)) return;
-            }
-            Show(address, bytes, registry, waiting);
-        }
-        finally
-        {
-            Interlocked.Increment(ref _finished);
-        }
-    }
-
-    private static void Show(string address, byte[]? bytes, IPictureRegistry registry, List<Action<string>> waiting)
-    {
-        if (bytes is not { Length: > 0 }) return;
-        var sprite = RemoteSprite(address);
-        if (!registry.Register(sprite, bytes)) return;
-        Downloaded[address] = sprite;
-        foreach (var cb in waiting)
-        {
-            try { cb(sprite); }
-            catch (Exception e) { Logged.Error("Picture callback failed: " + e.Message); }
-        }
-    }
+    /// <summary>
+    /// Downloads of the current client handed back to the UI thread and handled (shown, or dropped as failed)
+    /// since <see cref="Reset"/>.
+    /// </summary>
+    public static int FinishedDownloads => Cache.Finished;
 }

@@ -14,16 +14,11 @@ public sealed class ScreenshotHandler
     public const string FilePrefix = "Quorvin_";
     public const int JpegQuality = 90;
 
-    private static ScreenshotHandler? _instance;
+    /// <summary>The current client's handler (created on first use, in its <see cref="ClientScope"/>).</summary>
+    public static ScreenshotHandler instance => ClientScope.Current.Screenshots;
 
-    /// <summary>The one handler (created on first use).</summary>
-    public static ScreenshotHandler instance => _instance ??= new ScreenshotHandler();
-
-    /// <summary>True while a capture waits for the end of the frame being drawn.</summary>
-    public static bool HasPending => _instance?.takeScreenshotOnNextFrame == true;
-
-    /// <summary>Forgets the handler (tests start from a fresh one).</summary>
-    public static void Reset() => _instance = null;
+    /// <summary>True while the current client's capture waits for the end of the frame being drawn.</summary>
+    public static bool HasPending => ClientScope.Current.CapturePending;
 
     public bool takeScreenshotOnNextFrame { get; private set; }
     /// <summary>The last capture, encoded (JPEG, or PNG where the platform encodes only PNG).</summary>
@@ -34,7 +29,7 @@ public sealed class ScreenshotHandler
 
     private Action<string>? _callback;
 
-    private ScreenshotHandler()
+    internal ScreenshotHandler()
     {
         if (SaveData.HasKey(IsGameStartFirst)) SaveData.SaveInt(IMAGE_NAME, 0);
     }

@@ -17,7 +17,7 @@ public sealed class CoachPanel : Component
     public static readonly Color Good = Color.Hex(0x3DD68CFF);
 
     /// <summary>Whether the player wants the coach (the settings dialog's toggle).</summary>
-    public static Func<bool> Wanted { get; set; } = () => CoachSettings.CoachOption;
+    public static bool Wanted() => CoachSettings.CoachOption;
 
     public UISort Board { get; private set; } = null!;
     public Node Body { get; private set; } = null!;

@@ -1,12 +1,5 @@
 namespace Quorvin.Tests.Platform;
 
-/// <summary>Tests that swap the process-wide platform adapters or sound state run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PlatformCollection
-{
-    public const string Name = "Platform adapters";
-}
-
 /// <summary>A fresh folder per test, removed afterwards.</summary>
 public sealed class TempDir : IDisposable
 {
