@@ -9,4 +9,7 @@ public interface ILocalNode
     bool Send(long accountId, int command, string? dataJson, bool success, string? message);
     void Kick(long accountId);
     void LobbyLine(int area, string lineJson);
+    bool Deliver(LinkInfo to, List<NodeItem> items);
+    void AreaPush(List<AreaItem> items);
+    List<string> Rooms(int area);
 }

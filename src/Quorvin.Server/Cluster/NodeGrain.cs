@@ -42,5 +42,15 @@ public sealed class NodeGrain(ILocalNode local) : Grain, INodeGrain
         return Task.CompletedTask;
     }
 
+    public Task<bool> Deliver(LinkInfo to, List<NodeItem> items) => Task.FromResult(!Misplaced() && local.Deliver(to, items));
+
+    public Task AreaPush(List<AreaItem> items)
+    {
+        if (!Misplaced()) local.AreaPush(items);
+        return Task.CompletedTask;
+    }
+
+    public Task<List<string>> Rooms(int area) => Task.FromResult(Misplaced() ? [] : local.Rooms(area));
+
     public Task<bool> Ping() => Task.FromResult(!Misplaced());
 }

@@ -20,6 +20,15 @@ public interface IOtherNodes
 
     /// <summary>Every other live node.</summary>
     IReadOnlyList<string> Live { get; }
+
+    /// <summary>Envelopes and seat news from a table hosted here for a session on <paramref name="node"/>; false when that session is gone.</summary>
+    Task<bool> DeliverAsync(string node, Cluster.LinkInfo to, List<Cluster.NodeItem> items);
+
+    /// <summary>Changes at tables hosted here, for the viewers of their areas on <paramref name="node"/>.</summary>
+    Task<bool> AreaPushAsync(string node, List<Cluster.AreaItem> items);
+
+    /// <summary>List copies (JSON) of the rooms of <paramref name="area"/> that <paramref name="node"/> hosts.</summary>
+    Task<List<string>> RoomsAsync(string node, int area);
 }
 
 public sealed class NoOtherNodes : IOtherNodes
@@ -29,6 +38,9 @@ public sealed class NoOtherNodes : IOtherNodes
     public Task KickAsync(string node, long accountId) => Task.CompletedTask;
     public Task LobbyLineAsync(string node, int area, string lineJson) => Task.CompletedTask;
     public IReadOnlyList<string> Live => [];
+    public Task<bool> DeliverAsync(string node, Cluster.LinkInfo to, List<Cluster.NodeItem> items) => Task.FromResult(false);
+    public Task<bool> AreaPushAsync(string node, List<Cluster.AreaItem> items) => Task.FromResult(false);
+    public Task<List<string>> RoomsAsync(string node, int area) => Task.FromResult(new List<string>());
 }
 
 /// <summary>

@@ -13,7 +13,7 @@ namespace Quorvin.Server.Sessions;
 /// One signed-in WebSocket connection. Frames are read one at a time and handled in order; sends go through a
 /// bounded queue drained by a single writer, so any thread (table actors included) may send without locking.
 /// </summary>
-public sealed class Session
+public sealed class Session : ISessionLink
 {
     private const int SendQueueLimit = 4096;
     private const int ReadChunk = 16 * 1024;
@@ -64,6 +64,8 @@ public sealed class Session
     }
 
     public bool IsOpen => Volatile.Read(ref _closed) == 0;
+
+    void ISessionLink.AccountRead(AccountRow account) => Account = account;
 
     /// <summary>Queues one envelope. Returns false when the session is gone or too far behind.</summary>
     public bool Send(int command, object? data, bool success = true, string? message = null) =>

@@ -206,7 +206,7 @@ public sealed class ChatService
         _roomLogs.GetValue(table, _ => new LineLog<S2CMessageChat>(_options.RoomHistory));
 
     /// <summary>A player came to a table (on its loop): he gets what was said there lately.</summary>
-    private void SendRoomHistory(TableActor table, Session s)
+    private void SendRoomHistory(TableActor table, ISessionLink s)
     {
         if (!_roomLogs.TryGetValue(table, out var log)) return;
         var lines = log.Snapshot();
