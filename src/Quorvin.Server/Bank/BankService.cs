@@ -32,9 +32,12 @@ public sealed class BankService
     private readonly AccountService _accounts;
     private readonly AccountCommands _commands;
     private readonly ICardGateway _gateway;
+    private readonly Delivery _delivery;
 
-    public BankService(SessionHub hub, IGameStorage store, ServerOptions options, AccountService accounts, AccountCommands commands)
+    public BankService(SessionHub hub, IGameStorage store, ServerOptions options, AccountService accounts, AccountCommands commands,
+        Delivery delivery)
     {
+        _delivery = delivery;
         _hub = hub;
         _store = store;
         _options = options;
@@ -106,16 +109,6 @@ public sealed class BankService
             return r.Ok ? null : BankTexts.NotEnough;
         }
         catch (Refused e) { return e.Message; }
-    }
-
-    /// <summary>Tells a player whose balance changed by someone else's doing (a gift) his new record.</summary>
-    private async Task PushAsync(long accountId, CancellationToken ct)
-    {
-        if (_hub.Find(accountId) is not { } other) return;
-        var a = await _store.GetAccountByIdAsync(accountId, ct);
-        if (a is null) return;
-        other.Account = a;
-        other.Send(Commands.PLAYER, PlayerView.Own(a));
     }
 
     /// <summary>Checks the account password of a money request, throttled like the sign-in.</summary>
@@ -297,7 +290,8 @@ public sealed class BankService
         if (refusal is not null) { s.Send(code, null, false, refusal); return; }
         var a = await FreshAsync(s);
         s.Send(code, a.Zen);
-        await PushAsync(target.Id, s.Closing);
+        // The receiver hears of it on whatever node his session is.
+        await _delivery.PushOwnRecordAsync(target.Id, s.Closing);
     }
 
     // ---- gift codes ----

@@ -16,6 +16,8 @@ public sealed class HubNode(SessionHub hub, ChatService chat, Lobby.LobbyService
         return s.Send(command, data, success, message);
     }
 
+    public Task<bool> PushOwnRecordAsync(long accountId) => hub.PushOwnRecordAsync(accountId);
+
     public void Kick(long accountId) => hub.EndSignedInElsewhere(accountId);
 
     public void LobbyLine(int area, string lineJson)

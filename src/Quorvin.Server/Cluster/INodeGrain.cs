@@ -9,6 +9,9 @@ public interface INodeGrain : IGrainWithStringKey
     /// <summary>Sends one envelope to the account's session on this node; false when it is not here (or the node is gone).</summary>
     Task<bool> Send(long accountId, int command, string? dataJson, bool success, string? message);
 
+    /// <summary>Sends the account's session on this node his record as stored now; false when it is not here.</summary>
+    Task<bool> PushOwnRecord(long accountId);
+
     /// <summary>Ends the account's session here because it signed in on another node.</summary>
     Task Kick(long accountId);
 

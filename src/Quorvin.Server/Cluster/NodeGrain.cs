@@ -30,6 +30,8 @@ public sealed class NodeGrain(ILocalNode local) : Grain, INodeGrain
     public Task<bool> Send(long accountId, int command, string? dataJson, bool success, string? message) =>
         Task.FromResult(!Misplaced() && local.Send(accountId, command, dataJson, success, message));
 
+    public async Task<bool> PushOwnRecord(long accountId) => !Misplaced() && await local.PushOwnRecordAsync(accountId);
+
     public Task Kick(long accountId)
     {
         if (!Misplaced()) local.Kick(accountId);

@@ -12,6 +12,12 @@ public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService
         catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
     }
 
+    public async Task<bool> PushOwnRecordAsync(string node, long accountId)
+    {
+        try { return await grains.GetGrain<INodeGrain>(node).PushOwnRecord(accountId); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+    }
+
     public async Task KickAsync(string node, long accountId)
     {
         try { await grains.GetGrain<INodeGrain>(node).Kick(accountId); }

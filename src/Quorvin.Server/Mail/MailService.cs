@@ -9,8 +9,9 @@ namespace Quorvin.Server.Mail;
 /// <summary>
 /// The players' mailboxes: listing, marking read, collecting a mail's Xu (booked from the house together with the
 /// mail's new status, so a reward is paid once), deleting; and the welcome mail every player finds on first arrival.
+/// A mail put in a mailbox is pushed to its player wherever his session is.
 /// </summary>
-public sealed class MailService(SessionHub hub, IGameStorage store)
+public sealed class MailService(SessionHub hub, IGameStorage store, Delivery delivery)
 {
     public const string MsgNoMail = "Thư không tồn tại!";
     public const string MsgNoReward = "Thư này không có phần thưởng!";
@@ -37,18 +38,21 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
     private async Task WelcomeAsync(Session s)
     {
         if (s.Account.IsBot) return;
+        // No notice: the client asks for its mailbox once the game is joined, and this runs before that is read.
         await SendAsync(s.AccountId, "welcome-" + s.AccountId.ToString(CultureInfo.InvariantCulture), WelcomeTitle, WelcomeBody,
-            WelcomeReward, s.Closing);
+            WelcomeReward, notify: false, s.Closing);
     }
 
     /// <summary>
-    /// Puts a mail in the player's mailbox. With an <paramref name="id"/> already used (even by a deleted mail)
-    /// nothing happens, which makes once-only mails safe to send again. Returns whether it was added.
+    /// Puts a mail in the player's mailbox and, with <paramref name="notify"/>, sends him the mailbox on whatever node
+    /// his session is (the client shows the mail badge on it). With an <paramref name="id"/> already used (even by a
+    /// deleted mail) nothing happens, which makes once-only mails safe to send again. Returns whether it was added.
     /// </summary>
-    public Task<bool> SendAsync(long accountId, string? id, string title, string body, int xu, CancellationToken ct = default)
+    public async Task<bool> SendAsync(long accountId, string? id, string title, string body, int xu, bool notify = true,
+        CancellationToken ct = default)
     {
         id ??= Guid.NewGuid().ToString("N");
-        return store.InTransactionAsync(async (db, tx) =>
+        var added = await store.InTransactionAsync(async (db, tx) =>
         {
             await using var cmd = Sql.Command(db, tx, """
                 INSERT INTO mails (id, account_id, name, des, xu, status, created_at, deleted)
@@ -58,7 +62,12 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
                 ("@at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
+        if (added && notify) await delivery.SendAsync(accountId, Commands.MAIL_LISTMAIL_ALL, Mailbox(await MailsAsync(accountId, ct)));
+        return added;
     }
+
+    /// <summary>The mailbox as it travels: keyed by mail id (an empty one as an empty array).</summary>
+    private static KeyedList<S2CMail> Mailbox(List<S2CMail> mails) => new(mails.Select(m => KeyValuePair.Create(m._id!, m)));
 
     /// <summary>The player's mails that are not deleted, oldest first.</summary>
     public Task<List<S2CMail>> MailsAsync(long accountId, CancellationToken ct = default) =>
@@ -84,9 +93,7 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
 
     private async Task ListAsync(Session s, SocketMsg msg)
     {
-        var mails = await MailsAsync(s.AccountId, s.Closing);
-        // The mailbox travels keyed by mail id (an empty one as an empty array).
-        s.Send(Commands.MAIL_LISTMAIL_ALL, new KeyedList<S2CMail>(mails.Select(m => KeyValuePair.Create(m._id!, m))));
+        s.Send(Commands.MAIL_LISTMAIL_ALL, Mailbox(await MailsAsync(s.AccountId, s.Closing)));
     }
 
     private static string? IdOf(string? id) => string.IsNullOrEmpty(id) || id.Length > 64 ? null : id;

@@ -68,6 +68,13 @@ public sealed class Session : ISessionLink
     void ISessionLink.AccountRead(AccountRow account) => Account = account;
 
     /// <summary>Queues one envelope. Returns false when the session is gone or too far behind.</summary>
+    /// <summary>Takes the account's record as stored now and sends it to the player (his whole record replaces the held one).</summary>
+    public bool SendOwnRecord(AccountRow a)
+    {
+        Account = a;
+        return Send(Commands.PLAYER, PlayerView.Own(a));
+    }
+
     public bool Send(int command, object? data, bool success = true, string? message = null) =>
         SendRaw(new SocketMsg { Command = command, Data = data, Success = success, Message = message, Header = Header }.ToJson());
 

@@ -70,6 +70,10 @@ public sealed class SessionHub
 
     public Session? Find(string userName) => _byName.TryGetValue(userName, out var s) ? s : null;
     public Session? Find(long accountId) => _byAccount.TryGetValue(accountId, out var s) ? s : null;
+
+    /// <summary>Sends the account's session on this node its record as the store has it now; false when it has none here.</summary>
+    public async Task<bool> PushOwnRecordAsync(long accountId, CancellationToken ct = default) =>
+        Find(accountId) is { IsOpen: true } s && await _store.GetAccountByIdAsync(accountId, ct) is { } a && s.SendOwnRecord(a);
     public IEnumerable<Session> All => _byAccount.Values;
 
     /// <summary>

@@ -29,6 +29,12 @@ public sealed class NodeGrainTests : IAsyncLifetime
             return true;
         }
 
+        public Task<bool> PushOwnRecordAsync(long accountId)
+        {
+            Note($"record {accountId}");
+            return Task.FromResult(true);
+        }
+
         public void Kick(long accountId) => Note($"kick {accountId}");
         public void LobbyLine(int area, string lineJson) => Note($"lobby {area} {lineJson}");
 
