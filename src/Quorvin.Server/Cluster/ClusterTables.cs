@@ -184,6 +184,8 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     public Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null) =>
         delivery.SendAsync(accountId, command, data, success, message);
 
+    public Task<bool> PushOwnRecordAsync(long accountId) => delivery.PushOwnRecordAsync(accountId);
+
     public async Task<(AccountRow Account, bool AtTable)?> FindOnlineAsync(string userName)
     {
         if (await store.GetAccountByNameAsync(userName) is not { } a) return null;

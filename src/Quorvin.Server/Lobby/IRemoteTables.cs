@@ -56,6 +56,9 @@ public interface IRemoteTables
     /// <summary>Sends to a player wherever his session is (this node or another).</summary>
     Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null);
 
+    /// <summary>The player's node reads his record and sends it to his session; false when he is signed in nowhere.</summary>
+    Task<bool> PushOwnRecordAsync(long accountId);
+
     /// <summary>A player signed in anywhere: his account and whether he sits at a table; null when he is offline.</summary>
     Task<(AccountRow Account, bool AtTable)?> FindOnlineAsync(string userName);
 
@@ -91,6 +94,7 @@ public sealed class NoRemoteTables : IRemoteTables
     public void SeatLeft(long accountId, string tableId) { }
     public Task<(string TableId, string Node)?> SeatOfAsync(long accountId) => Task.FromResult<(string, string)?>(null);
     public Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null) => Task.FromResult(false);
+    public Task<bool> PushOwnRecordAsync(long accountId) => Task.FromResult(false);
     public Task<(AccountRow Account, bool AtTable)?> FindOnlineAsync(string userName) => Task.FromResult<(AccountRow, bool)?>(null);
     public Task<IReadOnlyList<AccountRow>> OnlineElsewhereAsync(int max) => Task.FromResult<IReadOnlyList<AccountRow>>([]);
 }

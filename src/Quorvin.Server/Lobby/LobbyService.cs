@@ -509,7 +509,7 @@ public sealed class LobbyService
             s.Account = a;
             s.Send(Commands.PLAYER, PlayerView.Own(a));
         }
-        else if (Remote.Enabled) await Remote.SendAsync(a.Id, Commands.PLAYER, PlayerView.Own(a));
+        else if (Remote.Enabled) await Remote.PushOwnRecordAsync(a.Id);
     }
 
     /// <summary>Closes every table (server shutdown): the people at them are told.</summary>
