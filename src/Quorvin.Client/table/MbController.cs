@@ -384,7 +384,7 @@ public sealed partial class MbController : ViewController
     private bool _keepAliveHeld;
     private DateTime _keepAliveSentAt;
 
-    // Runs on the host's device timers, which tick while the table is hidden under another screen.
+    // A one-shot timer of the scheduler, not a keyed one: it fires while the table is hidden under another screen.
     private void StartOwnerKeepAlive()
     {
         _keepAliveHeld = false;
@@ -395,12 +395,12 @@ public sealed partial class MbController : ViewController
     private void ScheduleKeepAlive()
     {
         if (Host is not { } host) return;
-        _keepAliveTimer = host.Timers.After(1, OwnerKeepAlive, Node);
+        _keepAliveTimer = host.Scheduler.After(1, OwnerKeepAlive, Node);
     }
 
     private void StopOwnerKeepAlive()
     {
-        if (_keepAliveTimer != 0) Host?.Timers.Cancel(_keepAliveTimer);
+        if (_keepAliveTimer != 0) Host?.Scheduler.Cancel(_keepAliveTimer);
         _keepAliveTimer = 0;
     }
 
