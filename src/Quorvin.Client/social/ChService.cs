@@ -209,7 +209,8 @@ public sealed class ChService
         if (chatType == ChatType.ROOM)
             _session.Send(Commands.CHAT_MESSAGE_ROOM, new C2SMessageChat { Message = msg });
         else if (View.Input.Text.Contains('@'))
-            _session.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, new { Message = msg });
+            // The "@" line has no receiver of its own: the same body as a lobby line, {Message}.
+            _session.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, new C2SMessageChat { Message = msg });
         else
             _session.Send(Commands.CHAT_MESSAGE_LOBBY, new C2SMessageChat { Message = msg });
     }

@@ -29,9 +29,9 @@ public sealed class MailService(SessionHub hub, IGameStorage store, Delivery del
     public void Register()
     {
         hub.Register(Commands.MAIL_LISTMAIL_ALL, ListAsync);
-        hub.Register(Commands.MAIL_STATUS, StatusAsync);
-        hub.Register(Commands.MAIL_GET_REWARD, RewardAsync);
-        hub.Register(Commands.MAIL_DELETE, DeleteAsync);
+        hub.Register<string>(Commands.MAIL_STATUS, StatusAsync, MsgBadRequest);
+        hub.Register<string>(Commands.MAIL_GET_REWARD, RewardAsync, MsgBadRequest);
+        hub.Register<List<string>>(Commands.MAIL_DELETE, DeleteAsync, MsgBadRequest);
         hub.Opened += WelcomeAsync;
     }
 
@@ -66,9 +66,8 @@ public sealed class MailService(SessionHub hub, IGameStorage store, Delivery del
         return added;
     }
 
-    /// <summary>The mailbox as it travels: an object keyed by mail id; an empty one as an empty array.</summary>
-    private static object Mailbox(List<S2CMail> mails) =>
-        mails.Count == 0 ? Array.Empty<object>() : mails.ToDictionary(m => m._id!, m => m);
+    /// <summary>The mailbox as it travels: keyed by mail id (an empty one as an empty array).</summary>
+    private static KeyedList<S2CMail> Mailbox(List<S2CMail> mails) => new(mails.Select(m => KeyValuePair.Create(m._id!, m)));
 
     /// <summary>The player's mails that are not deleted, oldest first.</summary>
     public Task<List<S2CMail>> MailsAsync(long accountId, CancellationToken ct = default) =>
@@ -97,15 +96,11 @@ public sealed class MailService(SessionHub hub, IGameStorage store, Delivery del
         s.Send(Commands.MAIL_LISTMAIL_ALL, Mailbox(await MailsAsync(s.AccountId, s.Closing)));
     }
 
-    private static string? IdOf(SocketMsg msg)
-    {
-        var id = msg.Data is null ? null : msg.DataText();
-        return string.IsNullOrEmpty(id) || id.Length > 64 ? null : id;
-    }
+    private static string? IdOf(string? id) => string.IsNullOrEmpty(id) || id.Length > 64 ? null : id;
 
-    private async Task StatusAsync(Session s, SocketMsg msg)
+    private async Task StatusAsync(Session s, string? mailId)
     {
-        var id = IdOf(msg);
+        var id = IdOf(mailId);
         var changed = id is not null && await store.InTransactionAsync(async (db, tx) =>
         {
             await using var cmd = Sql.Command(db, tx, """
@@ -119,9 +114,9 @@ public sealed class MailService(SessionHub hub, IGameStorage store, Delivery del
 
     private sealed class AlreadyCollected : Exception;
 
-    private async Task RewardAsync(Session s, SocketMsg msg)
+    private async Task RewardAsync(Session s, string? mailId)
     {
-        var id = IdOf(msg);
+        var id = IdOf(mailId);
         var mail = id is null ? null : (await MailsAsync(s.AccountId, s.Closing)).Find(m => m._id == id);
         if (mail is null) { s.Send(Commands.MAIL_GET_REWARD, null, false, MsgNoMail); return; }
         if (mail.Xu <= 0) { s.Send(Commands.MAIL_GET_REWARD, null, false, MsgNoReward); return; }
@@ -154,9 +149,9 @@ public sealed class MailService(SessionHub hub, IGameStorage store, Delivery del
     /// Deletes the listed mails, or every mail when the list is empty; unread mails and mails whose reward waits are
     /// kept either way, so nothing of value is thrown away. The reply lists the ids deleted.
     /// </summary>
-    private async Task DeleteAsync(Session s, SocketMsg msg)
+    private async Task DeleteAsync(Session s, List<string>? ids)
     {
-        var ids = msg.To<List<string>>() ?? [];
+        ids ??= [];
         if (ids.Count > 500 || ids.Any(i => string.IsNullOrEmpty(i) || i.Length > 64))
         {
             s.Send(Commands.MAIL_DELETE, null, false, MsgBadRequest);

@@ -76,8 +76,46 @@ public sealed class SessionHub
         Find(accountId) is { IsOpen: true } s && await _store.GetAccountByIdAsync(accountId, ct) is { } a && s.SendOwnRecord(a);
     public IEnumerable<Session> All => _byAccount.Values;
 
-    /// <summary>Registers the handler of a command code (one per code; the last registration wins).</summary>
-    public void Register(int command, CommandHandler handler) => _handlers[command] = handler;
+    /// <summary>
+    /// Registers the handler of a command code of the message catalog (one per code; the last registration wins).
+    /// The handler reads the payload itself.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The catalog does not describe the code.</exception>
+    public void Register(int command, CommandHandler handler)
+    {
+        _ = Entry(command);
+        _handlers[command] = handler;
+    }
+
+    /// <summary>
+    /// Registers the handler of a code whose request the catalog types as <typeparamref name="T"/>; the hub reads
+    /// the payload, and one that does not fit (a wrong type, a text for a number) is answered with a failed reply
+    /// carrying <paramref name="refusal"/> before the handler runs, so nothing of it is acted on.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The code is not in the catalog, or its request is another type.</exception>
+    public void Register<T>(int command, Func<Session, T?, Task> handler, string refusal = AccountTexts.BadRequest)
+    {
+        var entry = Entry(command);
+        if (entry.Request != typeof(T))
+            throw new InvalidOperationException($"{entry.Name} carries {entry.Request?.Name ?? "no payload"}, not {typeof(T).Name}.");
+        _handlers[command] = (s, msg) =>
+        {
+            T? body;
+            try { body = msg.To<T>(); }
+            catch (Exception e) when (BadPayload.Is(e))
+            {
+                s.Send(command, null, false, refusal);
+                return Task.CompletedTask;
+            }
+            return handler(s, body);
+        };
+    }
+
+    private static MessageEntry Entry(int command) =>
+        MessageCatalog.Find(command) ?? throw new InvalidOperationException($"Code {command} is not in the message catalog.");
+
+    /// <summary>The codes that have a handler.</summary>
+    public IReadOnlyCollection<int> HandledCodes => _handlers.Keys;
 
     /// <summary>A new sign-in of the account ends its live session.</summary>
     private void ReplaceSession(long accountId)
