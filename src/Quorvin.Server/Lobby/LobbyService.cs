@@ -64,7 +64,11 @@ public sealed class LobbyService
         foreach (var code in TableCommands) Hub.Register(code, RouteToTable);
         Hub.Opened += OpenedAsync;
         Hub.Ended += EndedAsync;
-        accounts.AccountChanged += s => TableOf(s.UserName)?.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
+        accounts.AccountChanged += s =>
+        {
+            if (TableOf(s.UserName) is { } table) table.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
+            else if (RemoteSeatOf(s.UserName) is { } seat) Remote.AccountChanged(seat.TableId, s);
+        };
         accounts.InRunningRound = s => InRound(s.UserName);
     }
 
@@ -505,7 +509,7 @@ public sealed class LobbyService
             s.Account = a;
             s.Send(Commands.PLAYER, PlayerView.Own(a));
         }
-        else if (Remote.Enabled) await Remote.SendAsync(a.Id, Commands.PLAYER, PlayerView.Own(a));
+        else if (Remote.Enabled) await Remote.PushOwnRecordAsync(a.Id);
     }
 
     /// <summary>Closes every table (server shutdown): the people at them are told.</summary>
