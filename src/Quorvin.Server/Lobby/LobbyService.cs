@@ -149,17 +149,25 @@ public sealed class LobbyService
 
     // ---------------------------------------------------------------- sessions
 
-    private async Task OpenedAsync(Session s)
+    private Task OpenedAsync(Session s)
     {
         // A player still seated somewhere gets his table back.
         if (TableOf(s.UserName) is { } table)
         {
             table.Post(() => table.Reconnected(s));
-            return;
+            return Task.CompletedTask;
         }
-        if (!Remote.Enabled) return;
-        // In a cluster his table may be hosted by any node, and he may have been on any node before.
+        if (!Remote.Enabled) return Task.CompletedTask;
+        // In a cluster his table may be hosted by any node, and he may have been on any node before. The store and
+        // the table's node are asked off the session's read loop: a node that is dying may take long to answer.
         _remoteSeats.TryRemove(s.UserName, out _);
+        _ = Task.Run(() => ReturnToSeatAsync(s));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Takes a player who opened a session back to his table on any node, or tells him it is gone.</summary>
+    private async Task ReturnToSeatAsync(Session s)
+    {
         (string TableId, string Node)? seat;
         try { seat = await Remote.SeatOfAsync(s.AccountId); }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
