@@ -129,10 +129,16 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     /// <summary>A table hosted here closed: its grain's activation goes.</summary>
     public void Closed(string tableId) => _ = ClosedAsync(tableId);
 
-    private async Task ClosedAsync(string tableId)
+    private Task ClosedAsync(string tableId) => CallAsync(tableId, t => t.Closed());
+
+    public void RoomLine(string tableId, Session s, S2CMessageChat line) => _ = CallAsync(tableId, t => t.RoomLine(InfoOf(s), WireJson.Serialize(line)));
+
+    public void AccountChanged(string tableId, Session s) => _ = CallAsync(tableId, t => t.AccountChanged(InfoOf(s)));
+
+    private async Task CallAsync(string tableId, Func<ITableGrain, Task> call)
     {
-        try { await Table(tableId).Closed(); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { }
+        try { await call(Table(tableId)); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { log.LogDebug(e, "Table {Id} did not answer", tableId); }
     }
 
     // ---------------------------------------------------------------- seats in the store
@@ -177,6 +183,8 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
 
     public Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null) =>
         delivery.SendAsync(accountId, command, data, success, message);
+
+    public Task<bool> PushOwnRecordAsync(long accountId) => delivery.PushOwnRecordAsync(accountId);
 
     public async Task<(AccountRow Account, bool AtTable)?> FindOnlineAsync(string userName)
     {

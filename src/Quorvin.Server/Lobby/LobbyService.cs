@@ -64,7 +64,11 @@ public sealed class LobbyService
         foreach (var code in TableCommands) Hub.Register(code, RouteToTable);
         Hub.Opened += OpenedAsync;
         Hub.Ended += EndedAsync;
-        accounts.AccountChanged += s => TableOf(s.UserName)?.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
+        accounts.AccountChanged += s =>
+        {
+            if (TableOf(s.UserName) is { } table) table.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
+            else if (RemoteSeatOf(s.UserName) is { } seat) Remote.AccountChanged(seat.TableId, s);
+        };
         accounts.InRunningRound = s => InRound(s.UserName);
     }
 
@@ -145,17 +149,25 @@ public sealed class LobbyService
 
     // ---------------------------------------------------------------- sessions
 
-    private async Task OpenedAsync(Session s)
+    private Task OpenedAsync(Session s)
     {
         // A player still seated somewhere gets his table back.
         if (TableOf(s.UserName) is { } table)
         {
             table.Post(() => table.Reconnected(s));
-            return;
+            return Task.CompletedTask;
         }
-        if (!Remote.Enabled) return;
-        // In a cluster his table may be hosted by any node, and he may have been on any node before.
+        if (!Remote.Enabled) return Task.CompletedTask;
+        // In a cluster his table may be hosted by any node, and he may have been on any node before. The store and
+        // the table's node are asked off the session's read loop: a node that is dying may take long to answer.
         _remoteSeats.TryRemove(s.UserName, out _);
+        _ = Task.Run(() => ReturnToSeatAsync(s));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Takes a player who opened a session back to his table on any node, or tells him it is gone.</summary>
+    private async Task ReturnToSeatAsync(Session s)
+    {
         (string TableId, string Node)? seat;
         try { seat = await Remote.SeatOfAsync(s.AccountId); }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
@@ -505,7 +517,7 @@ public sealed class LobbyService
             s.Account = a;
             s.Send(Commands.PLAYER, PlayerView.Own(a));
         }
-        else if (Remote.Enabled) await Remote.SendAsync(a.Id, Commands.PLAYER, PlayerView.Own(a));
+        else if (Remote.Enabled) await Remote.PushOwnRecordAsync(a.Id);
     }
 
     /// <summary>Closes every table (server shutdown): the people at them are told.</summary>

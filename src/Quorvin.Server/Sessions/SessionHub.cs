@@ -312,11 +312,17 @@ public sealed class SessionHub
         }
     }
 
-    internal async Task DispatchAsync(Session session, string frame)
+    /// <summary>Reads the frame (before anything is awaited: the caller reuses its buffer afterwards), then runs its handler.</summary>
+    internal Task DispatchAsync(Session session, ReadOnlyMemory<byte> frame)
     {
-        SocketMsg msg;
-        try { msg = SocketMsg.Parse(frame); }
-        catch (JsonException) { return; }
+        SocketMsg? msg;
+        try { msg = Envelopes.Read(frame.Span); }
+        catch (JsonException) { return Task.CompletedTask; }
+        return msg is null ? Task.CompletedTask : DispatchAsync(session, msg);
+    }
+
+    internal async Task DispatchAsync(Session session, SocketMsg msg)
+    {
         if (!session.HeaderMatches(msg)) return;
         if (!_handlers.TryGetValue(msg.Command, out var handler)) return;
         try
