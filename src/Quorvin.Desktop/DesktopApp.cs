@@ -132,7 +132,6 @@ public sealed class DesktopApp : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
-            Platform.MainThread.RunPending();
             _audio?.Update();
             var refocused = false;
             if ((bool)Raylib.IsWindowFocused() != focused)

@@ -13,6 +13,8 @@ public abstract class Component
     public Node Node { get; internal set; } = null!;
     public bool IsDestroyed { get; private set; }
     internal bool Started;
+    /// <summary>Keyed timers the host fires at this component's update slot (<see cref="Scheduler.TimersOf"/>).</summary>
+    internal KeyedTimers? Keyed;
 
     public Host? Host => Node?.Host;
 

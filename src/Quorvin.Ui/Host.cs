@@ -100,7 +100,8 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
 }
 
 /// <summary>
-/// Runs the UI: one <see cref="Frame(float)"/> = device-clock timers, tweens, per-frame updates, fixed steps of
+/// Runs the UI: one <see cref="Frame(float)"/> = the scheduler's due timers and delays, tweens, the work posted
+/// from other threads, per-frame updates (each component's keyed timers at its slot), fixed steps of
 /// <see cref="FixedStep"/> seconds (accumulated), layout, then drawing through the <see cref="Renderer"/>.
 /// </summary>
 public class Host
@@ -123,7 +124,8 @@ public class Host
         Root.OwnerHost = this;
         Input = new InputRouter(this);
         Tweens = new TweenRunner(this);
-        Timers = new DeviceTimers(this);
+        Scheduler = new Scheduler(Clock);
+        Scheduler.Error += ReportError;
     }
 
     public Node Root { get; }
@@ -131,7 +133,8 @@ public class Host
     public ITextMeasurer Measurer { get; set; }
     public InputRouter Input { get; }
     public TweenRunner Tweens { get; }
-    public DeviceTimers Timers { get; }
+    /// <summary>The deferred work of this UI (posts from other threads, timers, delays) on this host's clock.</summary>
+    public Scheduler Scheduler { get; }
     public IRenderer? Renderer { get; set; }
     /// <summary>Copy and paste for text fields; null = none.</summary>
     public IClipboard? Clipboard { get; set; }
@@ -193,8 +196,11 @@ public class Host
         Time += DeltaTime;
         FrameCount++;
 
-        Timers.Poll();
+        Scheduler.BeginFrame(Time);
+        Scheduler.RunTimers();
         Tweens.Update(DeltaTime, UnscaledDeltaTime);
+        // Sockets, HTTP replies and downloads land here, after the tweens and before the screens' updates.
+        Scheduler.RunPending();
         RunUpdates(DeltaTime);
 
         _fixedAccumulator += DeltaTime;
@@ -224,13 +230,17 @@ public class Host
     {
         _updateBuffer.Clear();
         Collect(Root);
+        var now = Scheduler.FrameNow;
         foreach (var c in _updateBuffer)
         {
             if (!c.IsActiveAndEnabled) continue;
             try
             {
                 if (!c.Started) c.InvokeStart();
-                if (c.IsActiveAndEnabled) c.Update(dt);
+                if (!c.IsActiveAndEnabled) continue;
+                // A component's keyed timers fire in its own slot, just before its update: they wait while it takes none.
+                c.Keyed?.RunDue(now);
+                c.Update(dt);
             }
             catch (Exception e) { ReportError(e); }
         }
@@ -307,41 +317,5 @@ public class Host
         if (clipped) r.PushClip(item.Bounds);
         for (var i = 0; i < kids.Count; i++) Walk(r, kids[i], world, opacity, false);
         if (clipped) r.PopClip();
-    }
-}
-
-/// <summary>One-shot callbacks on the device clock (not affected by the time scale).</summary>
-public sealed class DeviceTimers
-{
-    private readonly Host _host;
-    private readonly List<(DateTime at, Action action, Node? owner, int id)> _items = new();
-    private int _nextId;
-
-    internal DeviceTimers(Host host) => _host = host;
-
-    /// <summary>Calls <paramref name="action"/> on the first frame at least <paramref name="seconds"/> from now; skipped when <paramref name="owner"/> is destroyed by then.</summary>
-    public int After(double seconds, Action action, Node? owner = null)
-    {
-        var id = ++_nextId;
-        _items.Add((_host.Clock.Now.AddSeconds(seconds), action, owner, id));
-        return id;
-    }
-
-    public void Cancel(int id) => _items.RemoveAll(t => t.id == id);
-    public int Count => _items.Count;
-
-    internal void Poll()
-    {
-        if (_items.Count == 0) return;
-        var now = _host.Clock.Now;
-        var due = _items.Where(t => t.at <= now).ToList();
-        if (due.Count == 0) return;
-        _items.RemoveAll(t => t.at <= now);
-        foreach (var t in due)
-        {
-            if (t.owner is { IsDestroyed: true }) continue;
-            try { t.action(); }
-            catch (Exception e) { _host.ReportError(e); }
-        }
     }
 }

@@ -391,10 +391,6 @@ public sealed class TweenRunner
 
     public Sequence Sequence() => Add(new Sequence());
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time.</summary>
-    public Tween Delay(float seconds, Action action, Node? target = null) =>
-        Add(new FloatTween(() => 0, _ => { }, 1, seconds).SetEase(Ease.Linear).SetTarget(target).OnComplete(action));
-
     public Tween To(Func<float> get, Action<float> set, float to, float duration) => Add(new FloatTween(get, set, to, duration));
 
     /// <summary>Kills every tween bound to the node (optionally jumping them to their end).</summary>

@@ -113,6 +113,28 @@ public class LedgerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Parallel_bookings_of_which_some_fail_inside_their_transaction_book_exactly_the_others()
+    {
+        // Bookings that wait together may share a commit; a failing one must take only its own rows with it.
+        var a = await NewAccountAsync(100_000);
+        var b = await NewAccountAsync(0);
+        var calls = 0;
+        BeforeCommit = _ => Interlocked.Increment(ref calls) % 3 == 0 ? throw new IOException("disk gone") : Task.CompletedTask;
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 45).Select(async _ =>
+        {
+            try { return (await _store.BookAsync([new Movement(Wallets.Player(a.Id), Wallets.Player(b.Id), 10)], "mix")).Ok; }
+            catch (IOException) { return false; }
+        }));
+        BeforeCommit = null;
+
+        var booked = outcomes.Count(ok => ok);
+        Assert.Equal(30, booked);
+        Assert.Equal([100_000 - 10L * booked, 10L * booked], await BalancesAsync(a, b));
+        Assert.Equal(booked, (await _store.GetLedgerAsync(Wallets.Player(b.Id), 0, 100)).Count);
+        Assert.Equal(0, await _store.GetLedgerTotalAsync());
+    }
+
+    [Fact]
     public async Task Concurrent_bookings_keep_the_total_and_never_overdraw()
     {
         var players = new List<AccountRow>();

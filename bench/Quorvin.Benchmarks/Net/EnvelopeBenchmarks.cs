@@ -16,7 +16,7 @@ public class EnvelopeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _net = new NetManager(new NullSockets(), new UiDispatcher(), () => true);
+        _net = new NetManager(new NullSockets(), new Quorvin.Ui.Scheduler(), () => true);
         _net.AddListener(Commands.PLAYER, m => _zen += m.To<Player>()!.Zen);
         _header = SocketMsg.Parse(PlayerFrame).Header!;
     }

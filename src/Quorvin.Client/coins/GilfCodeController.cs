@@ -33,9 +33,13 @@ public sealed class GilfCodeController : ViewController
 
     public override void Init(object? data) => Init();
 
-    public override void AddEventListeners() => AddListener(Commands.GILFCODE, OnGilf);
+    private SessionListeners? _listeners;
 
-    public override void RemoveEventListener() => RemoveListener(Commands.GILFCODE);
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On<Player>(Commands.GILFCODE, OnGilf);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
+
+    public override void RemoveEventListener() => Listeners.RemoveCodesFrom(Session);
 
     public void SendGilf()
     {
@@ -44,13 +48,12 @@ public sealed class GilfCodeController : ViewController
         Send(Commands.GILFCODE, txtCode.Text);
     }
 
-    private void OnGilf(SocketMsg msg)
+    private void OnGilf(SocketMsg msg, Player? p)
     {
         Manager.Loadding(false);
         MessageServices.Toast(msg.Message ?? "");
         if (!msg.Success) return;
         // The headers show the reply's record; the held one is refreshed by the server's own push.
-        var p = msg.Data is null ? null : msg.To<Player>();
         if (GameManager.HasInstance)
             foreach (var h in GameManager.Instance.Headers.ToArray()) h.Load(p ?? AppState.Player);
         txtCode.Text = "";

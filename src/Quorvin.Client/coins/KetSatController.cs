@@ -57,10 +57,7 @@ public sealed class KetSatController : BankPanel
     protected override void OnEnable()
     {
         base.OnEnable();
-        Session.AddListener(Commands.NH_KETSAT_INFO, OnInfo);
-        Session.AddListener(Commands.NH_KETSAT_CREATE, OnCreate);
-        Session.AddListener(Commands.NH_KETSAT_GOIXU, OnCat);
-        Session.AddListener(Commands.NH_KETSAT_RUTXU, OnRut);
+        Listeners.AddTo(Session);
         _createGroup ??= new InputFieldGroup(fr02_pass, fr02_repeatPass);
         if (Host is not null) _createGroup.Attach(Host.Input);
         fr03_pass.Text = "";
@@ -75,13 +72,18 @@ public sealed class KetSatController : BankPanel
 
     protected override void OnDisable()
     {
-        Session.RemoveListener(Commands.NH_KETSAT_INFO);
-        Session.RemoveListener(Commands.NH_KETSAT_CREATE);
-        Session.RemoveListener(Commands.NH_KETSAT_GOIXU);
-        Session.RemoveListener(Commands.NH_KETSAT_RUTXU);
+        Listeners.RemoveCodesFrom(Session);
         _createGroup?.Dispose();
         base.OnDisable();
     }
+
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On<S2CRuongData>(Commands.NH_KETSAT_INFO, OnInfo)
+        .On(Commands.NH_KETSAT_CREATE, OnCreate)
+        .On<S2CCatXu>(Commands.NH_KETSAT_GOIXU, OnCat)
+        .On<S2CCatXu>(Commands.NH_KETSAT_RUTXU, OnRut);
 
     public void SetState(KetSatState state)
     {
@@ -164,12 +166,11 @@ public sealed class KetSatController : BankPanel
         Send(Commands.NH_KETSAT_RUTXU, amount);
     }
 
-    private void OnInfo(SocketMsg msg)
+    private void OnInfo(SocketMsg msg, S2CRuongData? data)
     {
         Loading(false);
         if (!msg.Success) return;
         if (BankRules.Vip.viptype == VIPType.NONE) { SetState(KetSatState.NONE); return; }
-        var data = msg.Data is null ? null : msg.To<S2CRuongData>();
         if (data is null) { SetState(KetSatState.CREATE); return; }
         mRuongData = data;
         SetState(mState == KetSatState.CREATE ? KetSatState.INFO : KetSatState.LOGIN);
@@ -184,11 +185,10 @@ public sealed class KetSatController : BankPanel
         fr02_repeatPass.Text = "";
     }
 
-    private void OnCat(SocketMsg msg)
+    private void OnCat(SocketMsg msg, S2CCatXu? r)
     {
         Loading(false);
         if (!msg.Success) { Toast(msg.Message ?? ""); return; }
-        var r = msg.To<S2CCatXu>();
         if (r is null) return;
         mRuongData = r.ketSat;
         if (Me is { } p) p.Zen = r.userXu;
@@ -198,11 +198,10 @@ public sealed class KetSatController : BankPanel
         AppState.RefreshHeaders();
     }
 
-    private void OnRut(SocketMsg msg)
+    private void OnRut(SocketMsg msg, S2CCatXu? r)
     {
         Loading(false);
         if (!msg.Success) { Toast(msg.Message ?? ""); return; }
-        var r = msg.To<S2CCatXu>();
         if (r is null) return;
         if (Me is { } p) p.Zen = r.userXu;
         AppState.RefreshHeaders();

@@ -42,7 +42,9 @@ public sealed class LogGiaoDichServices
         if (ReferenceEquals(_session, session)) return;
         _session = session;
         logGiaoDich = [];
-        session.AddListener(Commands.NH_LOG_GIAODICH, OnLog);
+        // Read here rather than by the listener table: a log that does not read empties the list and the panel
+        // still hears of it.
+        new SessionListeners().On(Commands.NH_LOG_GIAODICH, OnLog).AddTo(session);
     }
 
     public void GetLogGiaoDich() => _session?.Send(Commands.NH_LOG_GIAODICH, null);

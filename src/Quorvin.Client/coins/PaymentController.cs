@@ -112,17 +112,15 @@ public sealed class PaymentController : ViewController
 
     public override void Init(object? data) => Init();
 
-    public override void AddEventListeners()
-    {
-        AddListener(Commands.PAYMENT_INFO, OnInfo);
-        AddListener(Commands.PAYMENT, OnPayment);
-    }
+    private SessionListeners? _listeners;
 
-    public override void RemoveEventListener()
-    {
-        RemoveListener(Commands.PAYMENT_INFO);
-        RemoveListener(Commands.PAYMENT);
-    }
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On<S2CCharge>(Commands.PAYMENT_INFO, OnInfo)
+        .On(Commands.PAYMENT, OnPayment);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
+
+    public override void RemoveEventListener() => Listeners.RemoveCodesFrom(Session);
 
     /// <summary>A carrier toggle turned on: its code is the one sent, and the rate is shown for it.</summary>
     public void SetCarrier(string toggleName)
@@ -171,11 +169,11 @@ public sealed class PaymentController : ViewController
         }
     }
 
-    private void OnInfo(SocketMsg msg)
+    private void OnInfo(SocketMsg msg, S2CCharge? rates)
     {
         Manager.Loadding(false);
         if (!msg.Success) return;
-        dataCharge = msg.To<S2CCharge>();
+        dataCharge = rates;
         ShowRate();
     }
 

@@ -33,8 +33,7 @@ public sealed class TangXuController : BankPanel
     protected override void OnEnable()
     {
         base.OnEnable();
-        Session.AddListener(Commands.NH_TANGXU, OnLookup);
-        Session.AddListener(Commands.NH_TANGXU_INFO, OnGift);
+        Listeners.AddTo(Session);
         _group ??= new InputFieldGroup(txtIdTarget, txtAmount, txtPassword, txtMessage);
         if (Host is not null) _group.Attach(Host.Input);
         var vip = BankRules.Vip.viptype != VIPType.NONE;
@@ -45,11 +44,17 @@ public sealed class TangXuController : BankPanel
 
     protected override void OnDisable()
     {
-        Session.RemoveListener(Commands.NH_TANGXU);
-        Session.RemoveListener(Commands.NH_TANGXU_INFO);
+        Listeners.RemoveCodesFrom(Session);
         _group?.Dispose();
         base.OnDisable();
     }
+
+    private SessionListeners? _listeners;
+
+    // The new balance of a gift is read through its text.
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On<S2CTangXu>(Commands.NH_TANGXU, OnLookup)
+        .On(Commands.NH_TANGXU_INFO, OnGift);
 
     /// <summary>Step 1: checks the form and looks the receiver up.</summary>
     public void Next()
@@ -62,7 +67,7 @@ public sealed class TangXuController : BankPanel
         if (txtMessage.Text.Length == 0) { Toast(MsgMessageEmpty); return; }
         if (txtPassword.Text.Length == 0) { Toast(MsgPasswordEmpty); return; }
         Loading(true);
-        Send(Commands.NH_TANGXU, new C2STangXuLookup { idTarget = txtIdTarget.Text, Password = txtPassword.Text });
+        Send(Commands.NH_TANGXU, new C2STangXuLookup { idTarget = TargetId.Typed(txtIdTarget.Text), Password = txtPassword.Text });
     }
 
     /// <summary>Step 2: the confirmation's button sends the gift.</summary>
@@ -72,7 +77,7 @@ public sealed class TangXuController : BankPanel
         Loading(true);
         Send(Commands.NH_TANGXU_INFO, new C2STangXu
         {
-            amount = BankRules.Amount(txtAmount.Text) ?? 0, idTarget = txtIdTarget.Text, Password = txtPassword.Text,
+            amount = BankRules.Amount(txtAmount.Text) ?? 0, idTarget = TargetId.Typed(txtIdTarget.Text), Password = txtPassword.Text,
         });
     }
 
@@ -82,11 +87,10 @@ public sealed class TangXuController : BankPanel
         form.SetActive(true);
     }
 
-    private void OnLookup(SocketMsg msg)
+    private void OnLookup(SocketMsg msg, S2CTangXu? r)
     {
         Loading(false);
         if (!msg.Success) { Toast(msg.Message ?? ""); return; }
-        var r = msg.To<S2CTangXu>();
         if (string.IsNullOrEmpty(r?.Username)) { Toast(MsgNoReceiver); return; }
         txtConfirmId.Value = txtIdTarget.Text;
         txtConfirmName.Value = r.DisplayName ?? "";
@@ -195,11 +199,15 @@ public sealed class TangXuCustome : ViewController
         txtId.Value = (Receiver?._id ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
-    public override void AddEventListeners() => AddListener(Commands.NH_TANGXU_INFO, OnGift);
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On(Commands.NH_TANGXU_INFO, OnGift);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
 
     public override void RemoveEventListener()
     {
-        RemoveListener(Commands.NH_TANGXU_INFO);
+        Listeners.RemoveCodesFrom(Session);
         _group?.Dispose();
     }
 
@@ -211,7 +219,7 @@ public sealed class TangXuCustome : ViewController
         if (txtPassword.Text.Length == 0) { MessageServices.Toast(MsgPasswordEmpty); return; }
         _sentAmount = amount;
         Manager.Loadding(true);
-        Send(Commands.NH_TANGXU_INFO, new C2STangXuCustome { amount = amount, idTarget = Receiver?._id ?? 0, Password = txtPassword.Text });
+        Send(Commands.NH_TANGXU_INFO, new C2STangXu { amount = amount, idTarget = TargetId.Of(Receiver?._id ?? 0), Password = txtPassword.Text });
     }
 
     private void OnGift(SocketMsg msg)

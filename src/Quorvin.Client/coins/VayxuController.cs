@@ -43,9 +43,7 @@ public sealed class VayxuController : BankPanel
     protected override void OnEnable()
     {
         base.OnEnable();
-        Session.AddListener(Commands.NH_VAYXU_INFO, OnInfo);
-        Session.AddListener(Commands.NH_VAYXU, OnVay);
-        Session.AddListener(Commands.NH_TRAXU, OnTra);
+        Listeners.AddTo(Session);
         Send(Commands.NH_VAYXU_INFO, null);
         if (BankRules.Vip.viptype == VIPType.NONE) { ShowNoticeOnly(); return; }
         summary.SetActive(true);
@@ -68,11 +66,17 @@ public sealed class VayxuController : BankPanel
 
     protected override void OnDisable()
     {
-        Session.RemoveListener(Commands.NH_VAYXU_INFO);
-        Session.RemoveListener(Commands.NH_VAYXU);
-        Session.RemoveListener(Commands.NH_TRAXU);
+        Listeners.RemoveCodesFrom(Session);
         base.OnDisable();
     }
+
+    private SessionListeners? _listeners;
+
+    // The loan state is read through its text: an answer without a number leaves the forms as they are.
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On(Commands.NH_VAYXU_INFO, OnInfo)
+        .On<Player>(Commands.NH_VAYXU, OnVay)
+        .On(Commands.NH_TRAXU, OnTra);
 
     private void ShowNoticeOnly()
     {
@@ -160,11 +164,11 @@ public sealed class VayxuController : BankPanel
         Send(Commands.NH_TRAXU, amount);
     }
 
-    private void OnVay(SocketMsg msg)
+    private void OnVay(SocketMsg msg, Player? p)
     {
         Loading(false);
         if (!msg.Success) { Toast(msg.Message ?? ""); return; }
-        if (msg.To<Player>() is { } p)
+        if (p is not null)
         {
             AppState.Player = p;
             AppState.RefreshHeaders();

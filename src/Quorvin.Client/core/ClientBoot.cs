@@ -70,6 +70,7 @@ public sealed class ClientBoot : IDisposable
             : ClientUi.Create(host, templates);
         options.Screens = new ViewScreenHost(ui.Views);
         options.Clock ??= new HostClock(host);
+        options.Scheduler ??= ui.Scope.Scheduler;
         var root = new GameManager(options).Install();
         // Replays download over the root's HTTP client unless the caller brought its own launcher.
         if (options.Replays is null) root.Replays = new ReplayLauncher(root);

@@ -49,6 +49,39 @@ public sealed class ClientScope : IDisposable
     /// <summary>The platform adapters (a nested scope starts with its outer scope's, a scope of its own with the headless defaults).</summary>
     public PlatformAdapters Platform { get; }
 
+    /// <summary>
+    /// The client's deferred work (posts from other threads onto the UI thread, timers, delays) on the frame clock.
+    /// Its UI host takes over from the moment the client's UI is built on it (<see cref="RunOn"/>); until then the
+    /// scope keeps a scheduler of its own whose posts wait for that host (or for a test's <c>RunUntil</c>).
+    /// </summary>
+    public Ui.Scheduler Scheduler
+    {
+        get
+        {
+            lock (this) return _scheduler ??= Standalone();
+        }
+    }
+    private Ui.Scheduler? _scheduler;
+
+    private static Ui.Scheduler Standalone()
+    {
+        var s = new Ui.Scheduler(Ui.SystemClock.Instance);
+        s.Error += e => Logged.Error("UI-thread task failed: " + e);
+        return s;
+    }
+
+    /// <summary>From now on the client's deferred work runs on <paramref name="host"/>'s frames; what was waiting moves there.</summary>
+    public void RunOn(Ui.Host host)
+    {
+        Ui.Scheduler? before;
+        lock (this)
+        {
+            before = _scheduler;
+            _scheduler = host.Scheduler;
+        }
+        before?.HandOver(host.Scheduler);
+    }
+
     /// <summary>The application root.</summary>
     public GameManager? Root { get; set; }
 

@@ -12,6 +12,8 @@ public sealed class GameManagerOptions
     public IWebSocketFactory? Sockets { get; set; }
     public HttpMessageHandler? Http { get; set; }
     public IDeviceClock? Clock { get; set; }
+    /// <summary>Where the session's events and HTTP replies reach the UI thread; the current client scope's by default.</summary>
+    public Quorvin.Ui.Scheduler? Scheduler { get; set; }
     public IAssetFolder? Assets { get; set; }
     /// <summary>Local preferences; installed as the platform's by <see cref="GameManager.Install"/>.</summary>
     public IPreferences? Preferences { get; set; }
@@ -65,7 +67,7 @@ public sealed class GameManager
         Replays = o.Replays ?? new RecordingReplayLauncher();
 
         // Wake: the core singletons, before any screen exists.
-        Net = new NetManager(o.Sockets, new UiDispatcher(), o.NetworkReachable)
+        Net = new NetManager(o.Sockets, o.Scheduler ?? ClientScope.Current.Scheduler, o.NetworkReachable)
         {
             Screens = o.Screens ?? (ViewManager.HasInstance ? new ViewManagerScreenHost() : new RecordingScreenHost()),
             ShowLog = showLog,
@@ -220,20 +222,20 @@ public sealed class GameManager
             return;
         }
         Screens.Load(CoreScreens.Login);
-        Net.AddListener(Commands.PLAYER, OnPlayer);
+        // In this order: the services' own run-long listeners come between the root's.
+        new SessionListeners().On(Commands.PLAYER, OnPlayer).AddTo(Net);
         NotificationServiceStart?.Invoke();
-        Net.AddListener(Commands.JOIN_GAME, OnJoinGame);
-        Net.AddListener(Commands.PLAYER_PROFILE_FRIEND, OnProfileFriend);
-        Net.AddListener(Commands.ROOM_RECONECT_JOIN_ROOM, OnReconnectRoom);
-        Net.AddListener(Commands.ROOM_CHANGE, OnRoomChange);
-        Net.AddListener(Commands.ROOM_SHARE_CHICK, OnShareChick);
-        Net.AddListener(Commands.PLAYER_TOGGLE_INVITE, OnToggleInvite);
+        new SessionListeners()
+            .On(Commands.JOIN_GAME, OnJoinGame)
+            .On(Commands.PLAYER_PROFILE_FRIEND, OnProfileFriend)
+            .On(Commands.ROOM_RECONECT_JOIN_ROOM, OnReconnectRoom)
+            .On(Commands.ROOM_CHANGE, OnRoomChange)
+            .On(Commands.ROOM_SHARE_CHICK, OnShareChick)
+            .On(Commands.PLAYER_TOGGLE_INVITE, OnToggleInvite)
+            .AddTo(Net);
         TransactionLogServiceStart?.Invoke();
-        Net.AddListener(Commands.SERVER_PONG, OnServerPong);
+        new SessionListeners().On(Commands.SERVER_PONG, OnServerPong).AddTo(Net);
     }
-
-    /// <summary>Once per frame: runs the socket events and HTTP callbacks that arrived.</summary>
-    public void Update() => Net.Pump();
 
     /// <summary>One fixed simulation step: the no-network check and the latency probe.</summary>
     public void FixedUpdate(float dt)
@@ -272,7 +274,7 @@ public sealed class GameManager
             CoreLog.Error("Push messaging unavailable: " + e.Message);
             return;
         }
-        Net.Dispatcher.Post(() =>
+        Net.Scheduler.Post(() =>
         {
             if (!available)
             {
@@ -384,10 +386,8 @@ public sealed class GameManager
     }
 }
 
-/// <summary>Drives the application root from the UI host's frame loop.</summary>
+/// <summary>Drives the application root's fixed steps from the UI host's frame loop (its socket events come through the scheduler).</summary>
 public sealed class CoreDriver(GameManager root) : Quorvin.Ui.Component
 {
-    public override void Update(float dt) => root.Update();
-
     public override void FixedUpdate(float dt) => root.FixedUpdate(dt);
 }

@@ -61,7 +61,7 @@ public sealed class PlayerReplay : Component
 
     private void Wait(float seconds, Action then)
     {
-        if (Node.Host is { } host) host.Tweens.Delay(seconds, then, Node);
+        if (Node.Host is { } host) host.Scheduler.Delay(seconds, then, Node);
         else then();
     }
 

@@ -39,12 +39,12 @@ public sealed class LobbyController : ViewController
     public override void AddEventListeners()
     {
         btnProfile.OnClick += OpenProfile;
-        AddListener(Commands.GET_FREE_COIN, OnFreeCoin);
+        Listeners.AddTo(Session);
     }
 
     public override void RemoveEventListener()
     {
-        RemoveListener(Commands.GET_FREE_COIN);
+        Listeners.RemoveCodesFrom(Session);
         btnProfile.OnClick -= OpenProfile;
     }
 
@@ -79,10 +79,14 @@ public sealed class LobbyController : ViewController
         Send(Commands.GET_FREE_COIN, null);
     }
 
-    private void OnFreeCoin(SocketMsg msg)
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On<Player>(Commands.GET_FREE_COIN, OnFreeCoin);
+
+    private void OnFreeCoin(SocketMsg msg, Player? player)
     {
         Manager.Loadding(false);
-        if (msg.Success && msg.To<Player>() is { } player)
+        if (msg.Success && player is not null)
         {
             AppState.Player = player;
             AppState.RefreshHeaders();

@@ -109,7 +109,7 @@ public sealed class HttpApi
         else if (!msg.Success || successFunc is null) Deliver(() => errorFunc?.Invoke(msg));
     }
 
-    private void Deliver(Action action) => _net.Dispatcher.Post(action);
+    private void Deliver(Action action) => _net.Scheduler.Post(action);
 
     private static ResponseMsg Failed(string message) => new() { Data = null, Message = message, Success = false };
 

@@ -4,8 +4,8 @@ namespace Quorvin;
 
 /// <summary>
 /// The session client: endpoints, the WebSocket session opened with the sign-in token, the listener registry by
-/// command code, dispatch, sends and the session-lost flow. Socket events are queued and run on the UI thread
-/// when the frame loop calls <see cref="Pump"/>.
+/// command code, dispatch, sends and the session-lost flow. Socket events are posted to the client's scheduler
+/// and run on the UI thread in its next frame.
 /// </summary>
 public sealed class NetManager : IViewSession
 {
@@ -25,14 +25,15 @@ public sealed class NetManager : IViewSession
     private readonly Func<bool> _networkReachable;
     private readonly Dictionary<int, List<Action<SocketMsg>>> _handles = new();
 
-    public NetManager(IWebSocketFactory? sockets = null, UiDispatcher? dispatcher = null, Func<bool>? networkReachable = null)
+    public NetManager(IWebSocketFactory? sockets = null, Ui.Scheduler? scheduler = null, Func<bool>? networkReachable = null)
     {
         _sockets = sockets ?? new ClientWebSocketFactory();
-        Dispatcher = dispatcher ?? new UiDispatcher();
+        Scheduler = scheduler ?? ClientScope.Current.Scheduler;
         _networkReachable = networkReachable ?? (() => Platform.NetworkReachable());
     }
 
-    public UiDispatcher Dispatcher { get; }
+    /// <summary>Where socket events and HTTP replies are handed to the UI thread.</summary>
+    public Ui.Scheduler Scheduler { get; }
 
     /// <summary>Screens, dialogs and the loading overlay; attached by the application root.</summary>
     public IScreenHost Screens { get; set; } = new RecordingScreenHost();
@@ -120,17 +121,14 @@ public sealed class NetManager : IViewSession
         _token = token;
         var ws = _sockets.Create(_wsUrl + "?token=" + Uri.EscapeDataString(token));
         socket = ws;
-        ws.Opened += () => Dispatcher.Post(() => { if (socket == ws) OnOpened(); });
-        ws.Error += e => Dispatcher.Post(() => { if (socket == ws) OnError(e); });
-        ws.Closed += (_, _) => Dispatcher.Post(() => { if (socket == ws) _header = null; });
-        ws.TextReceived += text => Dispatcher.Post(() => { if (socket == ws) Receive(text); });
+        ws.Opened += () => Scheduler.Post(() => { if (socket == ws) OnOpened(); });
+        ws.Error += e => Scheduler.Post(() => { if (socket == ws) OnError(e); });
+        ws.Closed += (_, _) => Scheduler.Post(() => { if (socket == ws) _header = null; });
+        ws.TextReceived += text => Scheduler.Post(() => { if (socket == ws) Receive(text); });
         RemoveListener(Commands.LOGIN_OTHER_DEVICE, OnLoginOtherDevice);
         AddListener(Commands.LOGIN_OTHER_DEVICE, OnLoginOtherDevice);
         ws.Connect();
     }
-
-    /// <summary>Runs the socket events and HTTP callbacks queued since the last frame.</summary>
-    public int Pump() => Dispatcher.Pump();
 
     public void Send(int code, object? data = null)
     {

@@ -22,7 +22,6 @@ public sealed class PlatformAdapters
         Screen = from.Screen;
         PictureRegistry = from.PictureRegistry;
         Gallery = from.Gallery;
-        MainThread = from.MainThread;
         NetworkReachable = from.NetworkReachable;
     }
 
@@ -37,9 +36,6 @@ public sealed class PlatformAdapters
     public IScreenCapture Screen { get; set; } = null!;
     public IPictureRegistry PictureRegistry { get; set; } = null!;
     public IGallery Gallery { get; set; } = null!;
-
-    /// <summary>Completions handed back to the UI thread; the frame loop runs them once per frame.</summary>
-    public MainThreadQueue MainThread { get; set; } = null!;
 
     /// <summary>True when the device reports a network (the desktop assumes one).</summary>
     public Func<bool> NetworkReachable { get; set; } = null!;
@@ -64,7 +60,6 @@ public sealed class PlatformAdapters
         Screen = new NoScreenCapture();
         PictureRegistry = new HeadlessPictureRegistry();
         Gallery = new MemoryGallery();
-        MainThread = new MainThreadQueue();
         NetworkReachable = () => true;
         ApplicationFocusChanged = null;
     }
@@ -86,7 +81,8 @@ public static class Platform
     public static IScreenCapture Screen => Current.Screen;
     public static IPictureRegistry PictureRegistry => Current.PictureRegistry;
     public static IGallery Gallery => Current.Gallery;
-    public static MainThreadQueue MainThread => Current.MainThread;
+    /// <summary>The client's scheduler: completions handed back to the UI thread run in its host's next frame.</summary>
+    public static Ui.Scheduler MainThread => ClientScope.Current.Scheduler;
     public static Func<bool> NetworkReachable => Current.NetworkReachable;
 
     /// <summary>Raised on the UI thread when the window gains (true) or loses (false) the input focus.</summary>

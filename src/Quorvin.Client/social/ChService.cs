@@ -128,13 +128,15 @@ public sealed class ChService
     {
         if (_started) return;
         _started = true;
-        _session.AddListener(Commands.CHAT_MESSAGE_PRIVATE_SEND, OnPrivateSend);
-        _session.AddListener(Commands.CHAT_MESSAGE_ROOM, OnRoomLine);
-        _session.AddListener(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory);
-        _session.AddListener(Commands.CHAT_MESSAGE_FRIEND, OnConversations);
-        _session.AddListener(Commands.CHAT_MESSAGE_LOBBY, OnLobbyLine);
-        _session.AddListener(Commands.CHAT_LOGMESSAGE_ROOM, OnRoomHistory);
-        _session.AddListener(Commands.CHAT_LOGMESSAGE_LOBBY, OnLobbyHistory);
+        new SessionListeners()
+            .On(Commands.CHAT_MESSAGE_PRIVATE_SEND, OnPrivateSend)
+            .On(Commands.CHAT_MESSAGE_ROOM, OnRoomLine)
+            .On(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory)
+            .On(Commands.CHAT_MESSAGE_FRIEND, OnConversations)
+            .On(Commands.CHAT_MESSAGE_LOBBY, OnLobbyLine)
+            .On(Commands.CHAT_LOGMESSAGE_ROOM, OnRoomHistory)
+            .On(Commands.CHAT_LOGMESSAGE_LOBBY, OnLobbyHistory)
+            .AddTo(_session);
     }
 
     private bool IsOwn(S2CMessageChat line) => _me() is { } p && line.From == p._id;
@@ -209,7 +211,8 @@ public sealed class ChService
         if (chatType == ChatType.ROOM)
             _session.Send(Commands.CHAT_MESSAGE_ROOM, new C2SMessageChat { Message = msg });
         else if (View.Input.Text.Contains('@'))
-            _session.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, new { Message = msg });
+            // The "@" line has no receiver of its own: the same body as a lobby line, {Message}.
+            _session.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, new C2SMessageChat { Message = msg });
         else
             _session.Send(Commands.CHAT_MESSAGE_LOBBY, new C2SMessageChat { Message = msg });
     }

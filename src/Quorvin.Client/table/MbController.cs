@@ -384,7 +384,7 @@ public sealed partial class MbController : ViewController
     private bool _keepAliveHeld;
     private DateTime _keepAliveSentAt;
 
-    // Runs on the host's device timers, which tick while the table is hidden under another screen.
+    // A one-shot timer of the scheduler, not a keyed one: it fires while the table is hidden under another screen.
     private void StartOwnerKeepAlive()
     {
         _keepAliveHeld = false;
@@ -395,12 +395,12 @@ public sealed partial class MbController : ViewController
     private void ScheduleKeepAlive()
     {
         if (Host is not { } host) return;
-        _keepAliveTimer = host.Timers.After(1, OwnerKeepAlive, Node);
+        _keepAliveTimer = host.Scheduler.After(1, OwnerKeepAlive, Node);
     }
 
     private void StopOwnerKeepAlive()
     {
-        if (_keepAliveTimer != 0) Host?.Timers.Cancel(_keepAliveTimer);
+        if (_keepAliveTimer != 0) Host?.Scheduler.Cancel(_keepAliveTimer);
         _keepAliveTimer = 0;
     }
 
@@ -482,19 +482,19 @@ public sealed partial class MbController : ViewController
 
     public override void AddEventListeners()
     {
-        foreach (var (code, handler) in Handlers()) AddListener(code, handler);
+        Handlers().AddTo(Session);
         Platform.ApplicationFocusChanged += OnApplicationFocus;
     }
 
     public override void RemoveEventListener()
     {
-        foreach (var (code, handler) in Handlers()) RemoveListener(code, handler);
+        Handlers().RemoveFrom(Session);
         Platform.ApplicationFocusChanged -= OnApplicationFocus;
     }
 
-    private (int, Action<SocketMsg>)[]? _handlers;
+    private SessionListeners? _handlers;
 
-    private (int, Action<SocketMsg>)[] Handlers()
+    private SessionListeners Handlers()
     {
         if (_handlers is not null) return _handlers;
         var list = new List<(int, Action<SocketMsg>)>
@@ -529,7 +529,8 @@ public sealed partial class MbController : ViewController
             (Commands.ROOM_SHARE_CHICK, OnShareChick),
         };
         RoundHandlers(list);
-        _handlers = list.ToArray();
+        _handlers = new SessionListeners();
+        foreach (var (code, handler) in list) _handlers.On(code, handler);
         return _handlers;
     }
 

@@ -18,6 +18,7 @@ public sealed class ClientUi : IDisposable
         Scope = scope;
         _ownsScope = ownsScope;
         Host = host;
+        scope.RunOn(host);
         UIRoot = host.Root.AddChild("UIRoot");
         UIRoot.Stretch();
         var overlay = host.Root.AddChild("Overlay");

@@ -291,7 +291,7 @@ public sealed class DragDropContainer : Component
         if (other != item) PlaceAt(other, from, animate: true);
         foreach (var o in DragDropObject) o.Node.SetSiblingIndex(o.ObjectOrder);
         part.ResetPlace();
-        if (Host is { } host) host.Timers.After(AutoMoveSpeed, () => { if (Grid != null) Grid.Enabled = true; }, Node);
+        if (Host is { } host) host.Scheduler.After(AutoMoveSpeed, () => { if (Grid != null) Grid.Enabled = true; }, Node);
         if (from != to) Swapped?.Invoke(from, to);
     }
 

@@ -17,41 +17,48 @@ public sealed class NTimer
 }
 
 /// <summary>
-/// Base of every screen and widget of the client: keyed one-shot timers polled once per frame against the device
-/// clock (so they ignore the time scale and frame rate). An override of <see cref="Update"/> must call the base.
+/// Base of every screen and widget of the client: keyed one-shot timers on the device clock (so they ignore the time
+/// scale and frame rate). They live on the client's scheduler, which fires them at this component's update slot:
+/// while the component takes no updates (its screen hidden, the component disabled) they wait.
 /// </summary>
 public abstract class MBehaviour : Component
 {
-    private OrderedDictionary<string, NTimer>? _timers;
-    private readonly List<string> _keys = new();
+    private KeyedTimers? _timers;
 
-    protected OrderedDictionary<string, NTimer> Timers => _timers ??= new OrderedDictionary<string, NTimer>();
+    /// <summary>The keyed timers, on the host's scheduler (the client scope's while not yet attached to a host).</summary>
+    protected KeyedTimers Timers
+    {
+        get
+        {
+            if (_timers is null)
+            {
+                _timers = (Host?.Scheduler ?? ClientScope.Current.Scheduler).TimersOf(this);
+                // A callback that throws is dropped, logged, and ends this component's pass for the frame.
+                _timers.Failed = (key, e) => Logged.Log($"Timer '{key}': {e.Message}", LogLevel.Error);
+            }
+            return _timers;
+        }
+    }
 
     /// <summary>The device clock: the host's when attached, else the platform's.</summary>
     protected DateTime DeviceNow => Host?.Clock.Now ?? Platform.Clock.Now;
 
-    protected override void Awake() => _timers ??= new OrderedDictionary<string, NTimer>();
+    protected override void Awake() => _ = Timers;
 
-    public bool HasTimer(string key) => _timers?.ContainsKey(key) == true;
+    public bool HasTimer(string key) => _timers?.Contains(key) == true;
     public int TimerCount => _timers?.Count ?? 0;
 
     /// <summary>Stores the timer with its deadline set from now; a key already pending keeps its timer.</summary>
     public void AddTimer(string key, NTimer timer)
     {
-        if (Timers.ContainsKey(key)) return;
-        timer.At = DeviceNow.AddSeconds(timer.Duration);
-        Timers.Add(key, timer);
+        var at = DeviceNow.AddSeconds(timer.Duration);
+        if (Timers.Add(key, at, () => timer.CallBack())) timer.At = at;
     }
 
     /// <summary>As <see cref="AddTimer(string, NTimer)"/>; a key already pending is logged at error level.</summary>
     public void AddTimer(string key, double duration, Action callBack)
     {
-        if (Timers.ContainsKey(key))
-        {
-            Logged.Log(key, LogLevel.Error);
-            return;
-        }
-        Timers.Add(key, new NTimer(duration, callBack) { At = DeviceNow.AddSeconds(duration) });
+        if (!Timers.Add(key, DeviceNow.AddSeconds(duration), callBack)) Logged.Log(key, LogLevel.Error);
     }
 
     public void RemoveTimer(string key) => _timers?.Remove(key);
@@ -59,34 +66,4 @@ public abstract class MBehaviour : Component
 
     public void Log(string msg, LogLevel level) => Logged.Log(msg, level);
     public void Log(ClientLog record) => Logged.Log(record);
-
-    public override void Update(float dt) => TickTimers();
-
-    /// <summary>
-    /// Fires due timers in insertion order, each removed after its callback. Timers added by a callback wait for
-    /// the next frame. A callback that throws is dropped and ends this frame's pass.
-    /// </summary>
-    protected void TickTimers()
-    {
-        if (_timers == null || _timers.Count == 0) return;
-        _keys.Clear();
-        _keys.AddRange(_timers.Keys);
-        var now = DeviceNow;
-        foreach (var key in _keys)
-        {
-            if (!_timers.TryGetValue(key, out var t)) continue;
-            if ((t.At - now).TotalSeconds > 0) continue;
-            try
-            {
-                t.CallBack();
-            }
-            catch (Exception e)
-            {
-                _timers.Remove(key);
-                Logged.Log($"Timer '{key}': {e.Message}", LogLevel.Error);
-                return;
-            }
-            _timers.Remove(key);
-        }
-    }
 }

@@ -185,13 +185,14 @@ public sealed class DemoDriver : Component
     private void SampleRankings()
     {
         string[] names = ["Long Vương", "Bạch Hổ", "Tuyết Mai", "Hoàng Kim", "Minh Quân", "Thiên Di", "Bảo Ngọc", "Gia Huy", "Khánh Linh", "Đức Anh"];
-        object Board(Func<int, RankModel> make) =>
-            Enumerable.Range(0, names.Length).ToDictionary(i => (1000 + i * 13).ToString(System.Globalization.CultureInfo.InvariantCulture), make);
-        var data = new
+        KeyedList<RankModel> Board(Func<int, RankModel> make) =>
+            new(Enumerable.Range(0, names.Length).Select(i =>
+                KeyValuePair.Create((1000 + i * 13).ToString(System.Globalization.CultureInfo.InvariantCulture), make(i))));
+        var data = new RankList
         {
-            Xu = new { list = Board(i => new RankModel { DisplayName = names[i], Zen = 985_000_000L / (i + 1), Lv = 30 - i }), me = "Bạn đang xếp hạng 27" },
-            Lv = new { list = Board(i => new RankModel { DisplayName = names[(i + 3) % names.Length], Lv = 48 - i * 2, Exp = 91_000 - i * 4_700 }), me = "Bạn đang xếp hạng 112" },
-            DH = new { list = Board(i => new RankModel { DisplayName = names[(i + 6) % names.Length], Value = 96 - i * 7 }), me = "Bạn chưa có tên trong bảng xếp hạng" },
+            Xu = new RandObject { list = Board(i => new RankModel { DisplayName = names[i], Zen = 985_000_000L / (i + 1), Lv = 30 - i }), me = "Bạn đang xếp hạng 27" },
+            Lv = new RandObject { list = Board(i => new RankModel { DisplayName = names[(i + 3) % names.Length], Lv = 48 - i * 2, Exp = 91_000 - i * 4_700 }), me = "Bạn đang xếp hạng 112" },
+            DH = new RandObject { list = Board(i => new RankModel { DisplayName = names[(i + 6) % names.Length], Value = 96 - i * 7 }), me = "Bạn chưa có tên trong bảng xếp hạng" },
         };
         _client.Root.Net.Receive(WireJson.Serialize(new SocketMsg { Command = Commands.BANGVANG_ALL, Success = true, Data = data }));
     }

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Text.Json;
 using Quorvin.Server.Accounts;
 using Quorvin.Server.Hosting;
 using Quorvin.Server.Sessions;
@@ -33,9 +32,12 @@ public sealed class BankService
     private readonly AccountService _accounts;
     private readonly AccountCommands _commands;
     private readonly ICardGateway _gateway;
+    private readonly Delivery _delivery;
 
-    public BankService(SessionHub hub, IGameStorage store, ServerOptions options, AccountService accounts, AccountCommands commands)
+    public BankService(SessionHub hub, IGameStorage store, ServerOptions options, AccountService accounts, AccountCommands commands,
+        Delivery delivery)
     {
+        _delivery = delivery;
         _hub = hub;
         _store = store;
         _options = options;
@@ -49,38 +51,23 @@ public sealed class BankService
     public async Task RegisterAsync(CancellationToken ct = default)
     {
         _hub.Register(Commands.NH_KETSAT_INFO, SafeInfoAsync);
-        _hub.Register(Commands.NH_KETSAT_CREATE, SafeCreateAsync);
-        _hub.Register(Commands.NH_KETSAT_GOIXU, (s, m) => SafeMoveAsync(s, m, deposit: true));
-        _hub.Register(Commands.NH_KETSAT_RUTXU, (s, m) => SafeMoveAsync(s, m, deposit: false));
+        _hub.Register<string>(Commands.NH_KETSAT_CREATE, SafeCreateAsync, BankTexts.BadRequest);
+        _hub.Register<long>(Commands.NH_KETSAT_GOIXU, (s, amount) => SafeMoveAsync(s, amount, deposit: true), BankTexts.BadRequest);
+        _hub.Register<long>(Commands.NH_KETSAT_RUTXU, (s, amount) => SafeMoveAsync(s, amount, deposit: false), BankTexts.BadRequest);
         _hub.Register(Commands.NH_VAYXU_INFO, LoanInfoAsync);
-        _hub.Register(Commands.NH_VAYXU, BorrowAsync);
-        _hub.Register(Commands.NH_TRAXU, RepayAsync);
-        _hub.Register(Commands.NH_TANGXU, GiftLookupAsync);
-        _hub.Register(Commands.NH_TANGXU_INFO, GiftAsync);
-        _hub.Register(Commands.GILFCODE, GiftCodeAsync);
+        _hub.Register<long>(Commands.NH_VAYXU, BorrowAsync, BankTexts.BadRequest);
+        _hub.Register<long>(Commands.NH_TRAXU, RepayAsync, BankTexts.BadRequest);
+        _hub.Register<C2STangXuLookup>(Commands.NH_TANGXU, GiftLookupAsync, BankTexts.BadRequest);
+        _hub.Register<C2STangXu>(Commands.NH_TANGXU_INFO, GiftAsync, BankTexts.BadRequest);
+        _hub.Register<string>(Commands.GILFCODE, GiftCodeAsync, BankTexts.BadRequest);
         _hub.Register(Commands.PAYMENT_INFO, RatesAsync);
-        _hub.Register(Commands.PAYMENT, TopUpAsync);
+        _hub.Register<C2SCharge>(Commands.PAYMENT, TopUpAsync, BankTexts.BadRequest);
         _hub.Register(Commands.NH_LOG_GIAODICH, LogAsync);
         foreach (var code in Settings.GiftCodes) await CreateGiftCodeAsync(code, ct);
     }
 
     /// <summary>A refusal raised inside a booking's transaction: the booking is rolled back and the text sent.</summary>
     private sealed class Refused(string text) : Exception(text);
-
-    private static T? Read<T>(SocketMsg msg)
-    {
-        try { return msg.To<T>(); }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException) { return default; }
-    }
-
-    /// <summary>A bare integer amount; null when the data is not one.</summary>
-    private static long? Amount(SocketMsg msg)
-    {
-        string? text;
-        try { text = msg.DataText(); }
-        catch (InvalidOperationException) { return null; }
-        return long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
-    }
 
     private async Task<AccountRow> FreshAsync(Session s)
     {
@@ -122,16 +109,6 @@ public sealed class BankService
             return r.Ok ? null : BankTexts.NotEnough;
         }
         catch (Refused e) { return e.Message; }
-    }
-
-    /// <summary>Tells a player whose balance changed by someone else's doing (a gift) his new record.</summary>
-    private async Task PushAsync(long accountId, CancellationToken ct)
-    {
-        if (_hub.Find(accountId) is not { } other) return;
-        var a = await _store.GetAccountByIdAsync(accountId, ct);
-        if (a is null) return;
-        other.Account = a;
-        other.Send(Commands.PLAYER, PlayerView.Own(a));
     }
 
     /// <summary>Checks the account password of a money request, throttled like the sign-in.</summary>
@@ -184,12 +161,9 @@ public sealed class BankService
         s.Send(Commands.NH_KETSAT_INFO, await SafeDataAsync(s.AccountId, s.Closing));
     }
 
-    private async Task SafeCreateAsync(Session s, SocketMsg msg)
+    private async Task SafeCreateAsync(Session s, string? password)
     {
         const int code = Commands.NH_KETSAT_CREATE;
-        string? password;
-        try { password = msg.DataText(); }
-        catch (InvalidOperationException) { password = null; }
         var a = await FreshAsync(s);
         if (Vip(a).viptype == VIPType.NONE) { s.Send(code, null, false, BankTexts.NoVip); return; }
         if (password is null || password.Length is < 6 or > 25 || password.Contains(' '))
@@ -215,11 +189,9 @@ public sealed class BankService
         else s.Send(code, null, false, BankTexts.SafeExists);
     }
 
-    private async Task SafeMoveAsync(Session s, SocketMsg msg, bool deposit)
+    private async Task SafeMoveAsync(Session s, long amount, bool deposit)
     {
         var code = deposit ? Commands.NH_KETSAT_GOIXU : Commands.NH_KETSAT_RUTXU;
-        var amount = Amount(msg);
-        if (amount is null) { s.Send(code, null, false, BankTexts.BadRequest); return; }
         if (amount <= 0) { s.Send(code, null, false, BankTexts.AmountPositive); return; }
         var a = await FreshAsync(s);
         if (Vip(a).viptype == VIPType.NONE) { s.Send(code, null, false, BankTexts.NoVip); return; }
@@ -229,7 +201,7 @@ public sealed class BankService
         var (from, to) = deposit
             ? (Wallets.Player(s.AccountId), Wallets.Safe(s.AccountId))
             : (Wallets.Safe(s.AccountId), Wallets.Player(s.AccountId));
-        var refusal = await BookAsync([new Movement(from, to, amount.Value)], Reasons.Safe, null, s.Closing);
+        var refusal = await BookAsync([new Movement(from, to, amount)], Reasons.Safe, null, s.Closing);
         if (refusal is not null) { s.Send(code, null, false, deposit ? refusal : BankTexts.SafeNotEnough); return; }
         a = await FreshAsync(s);
         s.Send(code, new S2CCatXu { userXu = a.Zen, ketSat = await SafeDataAsync(s.AccountId, s.Closing) });
@@ -243,23 +215,21 @@ public sealed class BankService
         s.Send(Commands.NH_VAYXU_INFO, a.Vay);
     }
 
-    private async Task BorrowAsync(Session s, SocketMsg msg)
+    private async Task BorrowAsync(Session s, long amount)
     {
         const int code = Commands.NH_VAYXU;
-        var amount = Amount(msg);
-        if (amount is null) { s.Send(code, null, false, BankTexts.BadRequest); return; }
         var a = await FreshAsync(s);
         var vip = Vip(a);
         if (vip.viptype == VIPType.NONE) { s.Send(code, null, false, BankTexts.NoVip); return; }
         if (amount < BankValues.MinLoan) { s.Send(code, null, false, BankTexts.LoanTooSmall); return; }
         long limit = vip.XuCoTheVay;
         var id = s.AccountId;
-        var refusal = await BookAsync([new Movement(Wallets.House, Wallets.Player(id), amount.Value)], Reasons.Loan,
+        var refusal = await BookAsync([new Movement(Wallets.House, Wallets.Player(id), amount)], Reasons.Loan,
             async (db, tx) =>
             {
                 // The debt and its limit are checked on the row itself, inside the booking.
                 var n = await ChangeAsync(db, tx, "UPDATE accounts SET vay = vay + @a WHERE id = @id AND vay + @a <= @limit",
-                    ("@a", amount.Value), ("@id", id), ("@limit", limit));
+                    ("@a", amount), ("@id", id), ("@limit", limit));
                 if (n != 1) throw new Refused(BankTexts.LoanOverLimit);
             }, s.Closing);
         if (refusal is not null) { s.Send(code, null, false, refusal); return; }
@@ -267,19 +237,17 @@ public sealed class BankService
         s.Send(code, PlayerView.Own(a));
     }
 
-    private async Task RepayAsync(Session s, SocketMsg msg)
+    private async Task RepayAsync(Session s, long amount)
     {
         const int code = Commands.NH_TRAXU;
-        var amount = Amount(msg);
-        if (amount is null) { s.Send(code, null, false, BankTexts.BadRequest); return; }
         if (amount <= 0) { s.Send(code, null, false, BankTexts.AmountPositive); return; }
         if (_commands.InRunningRound(s)) { s.Send(code, null, false, BankTexts.InRound); return; }
         var id = s.AccountId;
-        var refusal = await BookAsync([new Movement(Wallets.Player(id), Wallets.House, amount.Value)], Reasons.Repay,
+        var refusal = await BookAsync([new Movement(Wallets.Player(id), Wallets.House, amount)], Reasons.Repay,
             async (db, tx) =>
             {
                 var n = await ChangeAsync(db, tx, "UPDATE accounts SET vay = vay - @a WHERE id = @id AND vay >= @a",
-                    ("@a", amount.Value), ("@id", id));
+                    ("@a", amount), ("@id", id));
                 if (n != 1) throw new Refused(BankTexts.RepayTooMuch);
             }, s.Closing);
         if (refusal is not null) { s.Send(code, null, false, refusal); return; }
@@ -291,33 +259,13 @@ public sealed class BankService
 
     // ---- gifts ----
 
-    private static long? TargetId(object? raw) => raw switch
-    {
-        null => null,
-        long l => l,
-        int i => i,
-        string t => long.TryParse(t.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : null,
-        JsonElement { ValueKind: JsonValueKind.Number } e => e.TryGetInt64(out var v) ? v : null,
-        JsonElement { ValueKind: JsonValueKind.String } e => TargetId(e.GetString()),
-        _ => null,
-    };
-
-    /// <summary>The gift body with the receiver's id either as text (bank tab) or as a number (profile).</summary>
-    private sealed class GiftBody
-    {
-        public long amount { get; set; }
-        public JsonElement idTarget { get; set; }
-        public string? Password { get; set; }
-    }
-
-    private async Task GiftLookupAsync(Session s, SocketMsg msg)
+    private async Task GiftLookupAsync(Session s, C2STangXuLookup? body)
     {
         const int code = Commands.NH_TANGXU;
-        var body = Read<GiftBody>(msg);
         if (body is null) { s.Send(code, null, false, BankTexts.BadRequest); return; }
         if (Vip(await FreshAsync(s)).viptype == VIPType.NONE) { s.Send(code, null, false, BankTexts.NoVip); return; }
         if (await CheckPasswordAsync(s, body.Password) is { } bad) { s.Send(code, null, false, bad); return; }
-        var id = TargetId(body.idTarget);
+        var id = body.idTarget.Value;
         var target = id is > 0 ? await _store.GetAccountByIdAsync(id.Value, s.Closing) : null;
         if (target is not null && target.Id == s.AccountId) { s.Send(code, null, false, BankTexts.GiftSelf); return; }
         s.Send(code, target is null
@@ -325,16 +273,15 @@ public sealed class BankService
             : new S2CTangXu { _id = (int)target.Id, DisplayName = target.DisplayName, Username = target.UserName });
     }
 
-    private async Task GiftAsync(Session s, SocketMsg msg)
+    private async Task GiftAsync(Session s, C2STangXu? body)
     {
         const int code = Commands.NH_TANGXU_INFO;
-        var body = Read<GiftBody>(msg);
         if (body is null) { s.Send(code, null, false, BankTexts.BadRequest); return; }
         if (body.amount <= 0) { s.Send(code, null, false, BankTexts.AmountPositive); return; }
         if (Vip(await FreshAsync(s)).viptype == VIPType.NONE) { s.Send(code, null, false, BankTexts.NoVip); return; }
         if (_commands.InRunningRound(s)) { s.Send(code, null, false, BankTexts.InRound); return; }
         if (await CheckPasswordAsync(s, body.Password) is { } bad) { s.Send(code, null, false, bad); return; }
-        var id = TargetId(body.idTarget);
+        var id = body.idTarget.Value;
         var target = id is > 0 ? await _store.GetAccountByIdAsync(id.Value, s.Closing) : null;
         if (target is null) { s.Send(code, null, false, BankTexts.GiftNoReceiver); return; }
         if (target.Id == s.AccountId) { s.Send(code, null, false, BankTexts.GiftSelf); return; }
@@ -343,7 +290,8 @@ public sealed class BankService
         if (refusal is not null) { s.Send(code, null, false, refusal); return; }
         var a = await FreshAsync(s);
         s.Send(code, a.Zen);
-        await PushAsync(target.Id, s.Closing);
+        // The receiver hears of it on whatever node his session is.
+        await _delivery.PushOwnRecordAsync(target.Id, s.Closing);
     }
 
     // ---- gift codes ----
@@ -365,12 +313,10 @@ public sealed class BankService
                 """, ("@k", CodeKey(spec.Code)), ("@c", spec.Code), ("@a", spec.Amount), ("@u", spec.Uses)) == 1, ct);
     }
 
-    private async Task GiftCodeAsync(Session s, SocketMsg msg)
+    private async Task GiftCodeAsync(Session s, string? text)
     {
         const int code = Commands.GILFCODE;
-        string? text;
-        try { text = msg.DataText()?.Trim(); }
-        catch (InvalidOperationException) { text = null; }
+        text = text?.Trim();
         if (string.IsNullOrEmpty(text)) { s.Send(code, null, false, BankTexts.GiftCodeEmpty); return; }
         if (!ValidCode(text)) { s.Send(code, null, false, BankTexts.GiftCodeUnknown); return; }
         var key = CodeKey(text);
@@ -411,10 +357,9 @@ public sealed class BankService
         return rates[i] * 100L;
     }
 
-    private async Task TopUpAsync(Session s, SocketMsg msg)
+    private async Task TopUpAsync(Session s, C2SCharge? card)
     {
         const int code = Commands.PAYMENT;
-        var card = Read<C2SCharge>(msg);
         if (card is null) { s.Send(code, null, false, BankTexts.BadRequest); return; }
         if (card.Type is null || !BankValues.CardTypes.Contains(card.Type)) { s.Send(code, null, false, BankTexts.CardType); return; }
         var xu = XuFor(card.Type, card.Amount);

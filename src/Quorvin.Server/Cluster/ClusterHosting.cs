@@ -19,6 +19,7 @@ public static class ClusterHosting
         builder.Services.AddSingleton<ILocalNode, HubNode>();
         builder.Services.AddSingleton<IOtherNodes, OrleansNodes>();
         builder.Services.AddSingleton<DeadNodeSweeper>();
+        builder.Services.AddSingleton<ClusterTables>();
         ((IHostApplicationBuilder)builder).UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>

@@ -14,7 +14,7 @@ namespace Quorvin.Server.Cluster;
 /// once the pot is empty, so nothing is paid twice.
 /// </summary>
 public sealed class DeadNodeSweeper(IClusterMembershipService membership, IGameStorage store, ServerOptions options,
-    ILogger<DeadNodeSweeper> log) : IAsyncDisposable
+    Lobby.LobbyService lobby, ILogger<DeadNodeSweeper> log) : IAsyncDisposable
 {
     private readonly CancellationTokenSource _stop = new();
     private Task? _watch;
@@ -41,8 +41,20 @@ public sealed class DeadNodeSweeper(IClusterMembershipService membership, IGameS
         catch (OperationCanceledException) { }
     }
 
-    /// <summary>Refunds the pots and clears the presence of every node that opened tables or holds rows and is not alive.</summary>
+    /// <summary>
+    /// Refunds the pots and clears the presence of every node that opened tables or holds rows and is not alive;
+    /// then this node's tables and players let go of what they had on the dead nodes (another node may have swept
+    /// the rows first, so those nodes come from the membership itself).
+    /// </summary>
     public async Task SweepAsync(CancellationToken ct)
+    {
+        await SweepRowsAsync(ct);
+        var gone = membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Dead)
+            .Select(m => OrleansNodes.NameOf(m.SiloAddress)).Where(n => n != options.NodeName).ToHashSet(StringComparer.Ordinal);
+        if (gone.Count > 0) await lobby.NodesGoneAsync(gone);
+    }
+
+    private async Task SweepRowsAsync(CancellationToken ct)
     {
         var alive = membership.CurrentSnapshot.Members.Values
             .Where(m => m.Status is SiloStatus.Active or SiloStatus.Joining or SiloStatus.Created or SiloStatus.ShuttingDown or SiloStatus.Stopping)
@@ -58,20 +70,20 @@ public sealed class DeadNodeSweeper(IClusterMembershipService membership, IGameS
             foreach (var node in dead)
             {
                 await Sessions.PresenceBook.ClearNodeAsync(db, tx, node, ct);
-                await using var t = Sql.Command(db, tx, "DELETE FROM table_nodes WHERE node = @n", ("@n", node));
-                await t.ExecuteNonQueryAsync(ct);
+                await using (var t = Sql.Command(db, tx, "DELETE FROM table_nodes WHERE node = @n", ("@n", node))) await t.ExecuteNonQueryAsync(ct);
+                await using (var b = Sql.Command(db, tx, "DELETE FROM bot_claims WHERE node = @n", ("@n", node))) await b.ExecuteNonQueryAsync(ct);
             }
             return 0;
         }, ct);
         log.LogInformation("Settled {Nodes} dead nodes: {Pots} pots paid back", dead.Count, refunded);
     }
 
-    /// <summary>Every node that opened tables or holds presence rows, each once, in one query.</summary>
+    /// <summary>Every node that opened tables, holds presence rows or plays bots, each once, in one query.</summary>
     private Task<List<string>> KnownNodesAsync(CancellationToken ct) =>
         store.InTransactionAsync(async (db, tx) =>
         {
             var list = new List<string>();
-            await using var cmd = Sql.Command(db, tx, "SELECT node FROM table_nodes UNION SELECT node FROM presence");
+            await using var cmd = Sql.Command(db, tx, "SELECT node FROM table_nodes UNION SELECT node FROM presence UNION SELECT node FROM bot_claims");
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct)) list.Add(r.GetString(0));
             return list;

@@ -7,6 +7,10 @@ public interface ILocalNode
     string Name { get; }
 
     bool Send(long accountId, int command, string? dataJson, bool success, string? message);
+    Task<bool> PushOwnRecordAsync(long accountId);
     void Kick(long accountId);
     void LobbyLine(int area, string lineJson);
+    bool Deliver(LinkInfo to, List<NodeItem> items);
+    void AreaPush(List<AreaItem> items);
+    List<string> Rooms(int area);
 }

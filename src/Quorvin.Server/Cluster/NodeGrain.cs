@@ -30,6 +30,8 @@ public sealed class NodeGrain(ILocalNode local) : Grain, INodeGrain
     public Task<bool> Send(long accountId, int command, string? dataJson, bool success, string? message) =>
         Task.FromResult(!Misplaced() && local.Send(accountId, command, dataJson, success, message));
 
+    public async Task<bool> PushOwnRecord(long accountId) => !Misplaced() && await local.PushOwnRecordAsync(accountId);
+
     public Task Kick(long accountId)
     {
         if (!Misplaced()) local.Kick(accountId);
@@ -41,6 +43,16 @@ public sealed class NodeGrain(ILocalNode local) : Grain, INodeGrain
         if (!Misplaced()) local.LobbyLine(area, lineJson);
         return Task.CompletedTask;
     }
+
+    public Task<bool> Deliver(LinkInfo to, List<NodeItem> items) => Task.FromResult(!Misplaced() && local.Deliver(to, items));
+
+    public Task AreaPush(List<AreaItem> items)
+    {
+        if (!Misplaced()) local.AreaPush(items);
+        return Task.CompletedTask;
+    }
+
+    public Task<List<string>> Rooms(int area) => Task.FromResult(Misplaced() ? [] : local.Rooms(area));
 
     public Task<bool> Ping() => Task.FromResult(!Misplaced());
 }

@@ -12,6 +12,12 @@ public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService
         catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
     }
 
+    public async Task<bool> PushOwnRecordAsync(string node, long accountId)
+    {
+        try { return await grains.GetGrain<INodeGrain>(node).PushOwnRecord(accountId); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+    }
+
     public async Task KickAsync(string node, long accountId)
     {
         try { await grains.GetGrain<INodeGrain>(node).Kick(accountId); }
@@ -22,6 +28,29 @@ public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService
     {
         try { await grains.GetGrain<INodeGrain>(node).LobbyLine(area, lineJson); }
         catch (Exception e) when (e is OrleansException or TimeoutException) { }
+    }
+
+    public async Task<bool> DeliverAsync(string node, LinkInfo to, List<NodeItem> items)
+    {
+        try { return await grains.GetGrain<INodeGrain>(node).Deliver(to, items); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+    }
+
+    public async Task<bool> AreaPushAsync(string node, List<AreaItem> items)
+    {
+        try
+        {
+            await grains.GetGrain<INodeGrain>(node).AreaPush(items);
+            return true;
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+    }
+
+    /// <summary>A node that does not answer soon is left out of the list (it may be dying).</summary>
+    public async Task<List<string>> RoomsAsync(string node, int area)
+    {
+        try { return await grains.GetGrain<INodeGrain>(node).Rooms(area).WaitAsync(TimeSpan.FromSeconds(3)); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { return []; }
     }
 
     public IReadOnlyList<string> Live =>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Quorvin.Server.Sessions;
 using Quorvin.Server.Storage;
 
@@ -41,11 +40,11 @@ public sealed class FeedbackService(SessionHub hub, IGameStorage store)
 
     public FeedbackSettings Settings { get; } = new();
 
-    public void Register() => hub.Register(Commands.BAOLOI, ReportAsync);
+    public void Register() => hub.Register<C2SPlayerReport>(Commands.BAOLOI, ReportAsync, MsgBadRequest);
 
-    private async Task ReportAsync(Session s, SocketMsg msg)
+    private async Task ReportAsync(Session s, C2SPlayerReport? body)
     {
-        var (report, error) = Read(msg.Data, Settings);
+        var (report, error) = Read(body, Settings);
         if (report is null) { s.Send(Commands.BAOLOI, null, false, error); return; }
         if (report.TargetId is { } target)
         {
@@ -63,49 +62,24 @@ public sealed class FeedbackService(SessionHub hub, IGameStorage store)
     /// <summary>A checked report: text, optional target and reason, and the pictures by slot.</summary>
     public sealed record Report(long? TargetId, string? Reason, string Content, List<(int Slot, string Mime, byte[] Bytes)> Images);
 
-    /// <summary>Reads and checks a report body; the report, or null with the refusal text.</summary>
-    public static (Report? Report, string Error) Read(object? data, FeedbackSettings limits)
+    /// <summary>Checks a report body; the report, or null with the refusal text.</summary>
+    public static (Report? Report, string Error) Read(C2SPlayerReport? body, FeedbackSettings limits)
     {
-        if (data is not JsonElement { ValueKind: JsonValueKind.Object } body) return (null, MsgBadRequest);
-        string? content = null, reason = null;
-        long? target = null;
-        JsonElement? attach = null;
-        foreach (var p in body.EnumerateObject())
-        {
-            switch (p.Name.ToLowerInvariant())
-            {
-                case "content":
-                    if (p.Value.ValueKind == JsonValueKind.String) content = p.Value.GetString();
-                    else if (p.Value.ValueKind != JsonValueKind.Null) return (null, MsgBadRequest);
-                    break;
-                case "feed_back_type":
-                    if (p.Value.ValueKind == JsonValueKind.String) reason = p.Value.GetString();
-                    else if (p.Value.ValueKind != JsonValueKind.Null) return (null, MsgBadRequest);
-                    break;
-                case "userid_target":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt64(out var id)) return (null, MsgBadRequest);
-                    target = id;
-                    break;
-                case "attach":
-                    attach = p.Value;
-                    break;
-            }
-        }
+        if (body is null) return (null, MsgBadRequest);
+        var content = body.content;
+        var reason = body.feed_back_type;
+        long? target = body.userId_target;
         if (string.IsNullOrWhiteSpace(content)) return (null, MsgEmpty);
         if (content.Length > limits.MaxContentLength) return (null, MsgTooLong);
         if (target is not null && (reason is null || reason.Length > limits.MaxReasonLength)) return (null, MsgBadRequest);
-        if (attach is not { ValueKind: JsonValueKind.Array } list || list.GetArrayLength() > 3) return (null, MsgBadRequest);
+        if (body.attach is not { } list || list.Length > 3) return (null, MsgBadRequest);
 
         var images = new List<(int, string, byte[])>();
         var total = 0;
-        var slot = 0;
-        foreach (var item in list.EnumerateArray())
+        for (var index = 0; index < list.Length; index++)
         {
-            var index = slot++;
-            if (item.ValueKind == JsonValueKind.Null) continue;
-            if (item.ValueKind != JsonValueKind.String) return (null, MsgBadRequest);
-            var text = item.GetString()!;
-            if (text.Length == 0) continue;
+            var text = list[index];
+            if (string.IsNullOrEmpty(text)) continue;
             if (text.Length > (limits.MaxImageBytes + 2) / 3 * 4 + 4) return (null, MsgImageTooLarge);
             var buffer = new byte[text.Length * 3 / 4 + 3];
             if (!Convert.TryFromBase64String(text, buffer, out var n)) return (null, MsgBadImage);

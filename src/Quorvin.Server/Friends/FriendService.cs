@@ -36,9 +36,9 @@ public sealed class FriendService(SessionHub hub, IGameStorage store, Delivery d
 
     public void Register()
     {
-        hub.Register(Commands.FRIEND_LIST, ListAsync);
-        hub.Register(Commands.FRIEND_ADD_MESSAGE, ActAsync);
-        hub.Register(Commands.FRIEND_SEARCH, SearchAsync);
+        hub.Register<int>(Commands.FRIEND_LIST, ListAsync, MsgBadAction);
+        hub.Register<C2SFriendAction>(Commands.FRIEND_ADD_MESSAGE, ActAsync, MsgBadAction);
+        hub.Register<string>(Commands.FRIEND_SEARCH, SearchAsync, MsgBadAction);
     }
 
     /// <summary>How <paramref name="other"/> stands with <paramref name="me"/> (the relation codes of the wire).</summary>
@@ -61,9 +61,8 @@ public sealed class FriendService(SessionHub hub, IGameStorage store, Delivery d
 
     // ---- list ----
 
-    private async Task ListAsync(Session s, SocketMsg msg)
+    private async Task ListAsync(Session s, int which)
     {
-        var which = msg.To<int>();
         if (which is not (0 or 1)) { s.Send(Commands.FRIEND_LIST, null, false, MsgBadAction); return; }
         var rows = await store.InTransactionAsync((db, tx) => which == 0
             ? PeopleAsync(db, tx, FriendsSql, s.AccountId, s.Closing)
@@ -113,9 +112,9 @@ public sealed class FriendService(SessionHub hub, IGameStorage store, Delivery d
 
     // ---- search ----
 
-    private async Task SearchAsync(Session s, SocketMsg msg)
+    private async Task SearchAsync(Session s, string? text)
     {
-        var text = msg.Data is null ? null : msg.DataText()?.Trim();
+        text = text?.Trim();
         if (string.IsNullOrEmpty(text)) { s.Send(Commands.FRIEND_SEARCH, null, false, MsgSearchEmpty); return; }
         if (text.Length > MaxSearchLength) text = text[..MaxSearchLength];
         var found = await store.InTransactionAsync(async (db, tx) =>
@@ -150,9 +149,8 @@ public sealed class FriendService(SessionHub hub, IGameStorage store, Delivery d
 
     // ---- actions ----
 
-    private async Task ActAsync(Session s, SocketMsg msg)
+    private async Task ActAsync(Session s, C2SFriendAction? body)
     {
-        var body = msg.To<C2SFriendAction>();
         if (body is null || body.type is < 0 or > 3) { Refuse(s, MsgBadAction); return; }
         var me = s.AccountId;
         long other = body.idTarget;

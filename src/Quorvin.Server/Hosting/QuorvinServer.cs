@@ -102,6 +102,13 @@ public static class QuorvinServer
         var lobby = app.Services.GetRequiredService<LobbyService>();
         accountCommands.Register();
         lobby.Register(accountCommands);
+        if (options.Cluster is not null)
+        {
+            // In a cluster every table is a grain: the lobby reaches the other nodes' tables through them.
+            var tables = app.Services.GetRequiredService<Cluster.ClusterTables>();
+            lobby.Remote = tables;
+            lobby.TableClosed += t => tables.Closed(t.Id);
+        }
         var game = app.Services.GetRequiredService<Game.GameService>();
         lobby.DefaultTableGame = game.CreateRound;
         game.Register(hub);

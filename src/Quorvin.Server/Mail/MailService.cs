@@ -9,8 +9,9 @@ namespace Quorvin.Server.Mail;
 /// <summary>
 /// The players' mailboxes: listing, marking read, collecting a mail's Xu (booked from the house together with the
 /// mail's new status, so a reward is paid once), deleting; and the welcome mail every player finds on first arrival.
+/// A mail put in a mailbox is pushed to its player wherever his session is.
 /// </summary>
-public sealed class MailService(SessionHub hub, IGameStorage store)
+public sealed class MailService(SessionHub hub, IGameStorage store, Delivery delivery)
 {
     public const string MsgNoMail = "Thư không tồn tại!";
     public const string MsgNoReward = "Thư này không có phần thưởng!";
@@ -28,27 +29,30 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
     public void Register()
     {
         hub.Register(Commands.MAIL_LISTMAIL_ALL, ListAsync);
-        hub.Register(Commands.MAIL_STATUS, StatusAsync);
-        hub.Register(Commands.MAIL_GET_REWARD, RewardAsync);
-        hub.Register(Commands.MAIL_DELETE, DeleteAsync);
+        hub.Register<string>(Commands.MAIL_STATUS, StatusAsync, MsgBadRequest);
+        hub.Register<string>(Commands.MAIL_GET_REWARD, RewardAsync, MsgBadRequest);
+        hub.Register<List<string>>(Commands.MAIL_DELETE, DeleteAsync, MsgBadRequest);
         hub.Opened += WelcomeAsync;
     }
 
     private async Task WelcomeAsync(Session s)
     {
         if (s.Account.IsBot) return;
+        // No notice: the client asks for its mailbox once the game is joined, and this runs before that is read.
         await SendAsync(s.AccountId, "welcome-" + s.AccountId.ToString(CultureInfo.InvariantCulture), WelcomeTitle, WelcomeBody,
-            WelcomeReward, s.Closing);
+            WelcomeReward, notify: false, s.Closing);
     }
 
     /// <summary>
-    /// Puts a mail in the player's mailbox. With an <paramref name="id"/> already used (even by a deleted mail)
-    /// nothing happens, which makes once-only mails safe to send again. Returns whether it was added.
+    /// Puts a mail in the player's mailbox and, with <paramref name="notify"/>, sends him the mailbox on whatever node
+    /// his session is (the client shows the mail badge on it). With an <paramref name="id"/> already used (even by a
+    /// deleted mail) nothing happens, which makes once-only mails safe to send again. Returns whether it was added.
     /// </summary>
-    public Task<bool> SendAsync(long accountId, string? id, string title, string body, int xu, CancellationToken ct = default)
+    public async Task<bool> SendAsync(long accountId, string? id, string title, string body, int xu, bool notify = true,
+        CancellationToken ct = default)
     {
         id ??= Guid.NewGuid().ToString("N");
-        return store.InTransactionAsync(async (db, tx) =>
+        var added = await store.InTransactionAsync(async (db, tx) =>
         {
             await using var cmd = Sql.Command(db, tx, """
                 INSERT INTO mails (id, account_id, name, des, xu, status, created_at, deleted)
@@ -58,7 +62,12 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
                 ("@at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
         }, ct);
+        if (added && notify) await delivery.SendAsync(accountId, Commands.MAIL_LISTMAIL_ALL, Mailbox(await MailsAsync(accountId, ct)));
+        return added;
     }
+
+    /// <summary>The mailbox as it travels: keyed by mail id (an empty one as an empty array).</summary>
+    private static KeyedList<S2CMail> Mailbox(List<S2CMail> mails) => new(mails.Select(m => KeyValuePair.Create(m._id!, m)));
 
     /// <summary>The player's mails that are not deleted, oldest first.</summary>
     public Task<List<S2CMail>> MailsAsync(long accountId, CancellationToken ct = default) =>
@@ -84,21 +93,14 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
 
     private async Task ListAsync(Session s, SocketMsg msg)
     {
-        var mails = await MailsAsync(s.AccountId, s.Closing);
-        // The mailbox travels as an object keyed by mail id; an empty one as an empty array.
-        object data = mails.Count == 0 ? Array.Empty<object>() : mails.ToDictionary(m => m._id!, m => m);
-        s.Send(Commands.MAIL_LISTMAIL_ALL, data);
+        s.Send(Commands.MAIL_LISTMAIL_ALL, Mailbox(await MailsAsync(s.AccountId, s.Closing)));
     }
 
-    private static string? IdOf(SocketMsg msg)
-    {
-        var id = msg.Data is null ? null : msg.DataText();
-        return string.IsNullOrEmpty(id) || id.Length > 64 ? null : id;
-    }
+    private static string? IdOf(string? id) => string.IsNullOrEmpty(id) || id.Length > 64 ? null : id;
 
-    private async Task StatusAsync(Session s, SocketMsg msg)
+    private async Task StatusAsync(Session s, string? mailId)
     {
-        var id = IdOf(msg);
+        var id = IdOf(mailId);
         var changed = id is not null && await store.InTransactionAsync(async (db, tx) =>
         {
             await using var cmd = Sql.Command(db, tx, """
@@ -112,9 +114,9 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
 
     private sealed class AlreadyCollected : Exception;
 
-    private async Task RewardAsync(Session s, SocketMsg msg)
+    private async Task RewardAsync(Session s, string? mailId)
     {
-        var id = IdOf(msg);
+        var id = IdOf(mailId);
         var mail = id is null ? null : (await MailsAsync(s.AccountId, s.Closing)).Find(m => m._id == id);
         if (mail is null) { s.Send(Commands.MAIL_GET_REWARD, null, false, MsgNoMail); return; }
         if (mail.Xu <= 0) { s.Send(Commands.MAIL_GET_REWARD, null, false, MsgNoReward); return; }
@@ -147,9 +149,9 @@ public sealed class MailService(SessionHub hub, IGameStorage store)
     /// Deletes the listed mails, or every mail when the list is empty; unread mails and mails whose reward waits are
     /// kept either way, so nothing of value is thrown away. The reply lists the ids deleted.
     /// </summary>
-    private async Task DeleteAsync(Session s, SocketMsg msg)
+    private async Task DeleteAsync(Session s, List<string>? ids)
     {
-        var ids = msg.To<List<string>>() ?? [];
+        ids ??= [];
         if (ids.Count > 500 || ids.Any(i => string.IsNullOrEmpty(i) || i.Length > 64))
         {
             s.Send(Commands.MAIL_DELETE, null, false, MsgBadRequest);

@@ -80,8 +80,8 @@ public sealed class ProfileService
 
     public void Register(SessionHub hub)
     {
-        hub.Register(Commands.PLAYER_CHANGE_PASSS, ChangePasswordAsync);
-        hub.Register(Commands.PLAYER_UPLOAD_AVRATAR, UploadAvatarAsync);
+        hub.Register<C2SChangePass>(Commands.PLAYER_CHANGE_PASSS, ChangePasswordAsync, MsgBadRequest);
+        hub.Register<string>(Commands.PLAYER_UPLOAD_AVRATAR, UploadAvatarAsync, MsgAvatarInvalid);
         hub.Register(Commands.BANGVANG_ALL, RankingsAsync);
         hub.Register(Commands.SUKIEN_INFO, EventsAsync);
     }
@@ -113,11 +113,8 @@ public sealed class ProfileService
         return AccountRules.CheckPassword(body.Password);
     }
 
-    private async Task ChangePasswordAsync(Session s, SocketMsg msg)
+    private async Task ChangePasswordAsync(Session s, C2SChangePass? body)
     {
-        C2SChangePass? body;
-        try { body = msg.To<C2SChangePass>(); }
-        catch (System.Text.Json.JsonException) { body = null; }
         if (CheckChange(body) is { } refusal) { s.Send(Commands.PLAYER_CHANGE_PASSS, null, false, refusal); return; }
         var key = "p:" + s.AccountId.ToString(CultureInfo.InvariantCulture);
         var old = body!.OldPassword!;
@@ -143,9 +140,9 @@ public sealed class ProfileService
 
     // ---- avatar ----
 
-    private async Task UploadAvatarAsync(Session s, SocketMsg msg)
+    private async Task UploadAvatarAsync(Session s, string? base64)
     {
-        var bytes = DecodeAvatar(msg.Data is null ? null : SafeText(msg), Settings.MaxAvatarBytes, Settings.MaxAvatarPixels);
+        var bytes = DecodeAvatar(base64, Settings.MaxAvatarBytes, Settings.MaxAvatarPixels);
         if (bytes is null) { s.Send(Commands.PLAYER_UPLOAD_AVRATAR, null, false, MsgAvatarInvalid); return; }
         var file = s.AccountId.ToString(CultureInfo.InvariantCulture) + "-"
                    + Convert.ToHexStringLower(SHA256.HashData(bytes))[..16] + ".png";
@@ -163,12 +160,6 @@ public sealed class ProfileService
         }, s.Closing);
         s.Account = await _store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
         s.Send(Commands.PLAYER_UPLOAD_AVRATAR, url);
-    }
-
-    private static string? SafeText(SocketMsg msg)
-    {
-        try { return msg.DataText(); }
-        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>The PNG bytes of an upload, or null unless it is Base64 of a PNG within the size limits.</summary>
@@ -215,14 +206,14 @@ public sealed class ProfileService
     private static async Task<RandObject> BoardAsync(DbConnection db, DbTransaction tx, string top, string rank, long me, int n,
         CancellationToken ct)
     {
-        var board = new OrderedDictionary<string, RankModel>(StringComparer.Ordinal);
+        var board = new KeyedList<RankModel>();
         await using (var cmd = Sql.Command(db, tx, top, ("@n", n), ("@prefix", "p:")))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct))
             {
                 var id = r.GetInt64(0).ToString(CultureInfo.InvariantCulture);
-                board[id] = new RankModel
+                board.Add(id, new RankModel
                 {
                     _id = id,
                     DisplayName = r.IsDBNull(1) ? null : r.GetString(1),
@@ -233,7 +224,7 @@ public sealed class ProfileService
                     Value = r.GetInt32(6),
                     UserName = r.IsDBNull(7) ? null : r.GetString(7),
                     Sex = r.GetInt32(8),
-                };
+                });
             }
         }
         long? place;
@@ -244,8 +235,7 @@ public sealed class ProfileService
         }
         return new RandObject
         {
-            // An empty board travels as an empty array.
-            list = board.Count == 0 ? Array.Empty<object>() : board,
+            list = board,
             me = place is null ? MeNotRanked : "Bạn đang xếp hạng " + place.Value.ToString(CultureInfo.InvariantCulture),
         };
     }

@@ -34,8 +34,8 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
         hub.Register(Commands.SERVER_PONG, (s, _) => { hub.ProbeReturned(s); return Task.CompletedTask; });
         hub.Register(Commands.LOBBY_CLEAR, (_, _) => Task.CompletedTask);
         hub.Register(Commands.PLAYER_TOGGLE_INVITE, ToggleInviteAsync);
-        hub.Register(Commands.PLAYER_PROFILE_FRIEND, ProfileAsync);
-        hub.Register(Commands.CHARATER_CREATE, CreateCharacterAsync);
+        hub.Register<long>(Commands.PLAYER_PROFILE_FRIEND, ProfileAsync);
+        hub.Register<CharacterBody>(Commands.CHARATER_CREATE, CreateCharacterAsync);
         hub.Register(Commands.GET_FREE_COIN, FreeCoinsAsync);
     }
 
@@ -47,9 +47,8 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
         s.Send(Commands.PLAYER_TOGGLE_INVITE, now.Value);
     }
 
-    private async Task ProfileAsync(Session s, SocketMsg msg)
+    private async Task ProfileAsync(Session s, long id)
     {
-        var id = msg.To<long>();
         var a = id > 0 ? await store.GetAccountByIdAsync(id, s.Closing) : null;
         if (a is null) { s.Send(Commands.PLAYER_PROFILE_FRIEND, null, false, NoPlayer); return; }
         var p = a.Id == s.AccountId ? PlayerView.Own(a) : PlayerView.From(a);
@@ -57,9 +56,8 @@ public sealed class AccountCommands(SessionHub hub, IGameStorage store, ServerOp
         s.Send(Commands.PLAYER_PROFILE_FRIEND, p);
     }
 
-    private async Task CreateCharacterAsync(Session s, SocketMsg msg)
+    private async Task CreateCharacterAsync(Session s, CharacterBody? body)
     {
-        var body = msg.To<CharacterBody>();
         var a = await store.GetAccountByIdAsync(s.AccountId, s.Closing) ?? s.Account;
         var name = body?.DisplayName?.Trim();
         var refusal = AccountRules.CheckCharacter(name, a.UserName, body?.BirthDay);

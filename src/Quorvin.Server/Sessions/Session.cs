@@ -13,7 +13,7 @@ namespace Quorvin.Server.Sessions;
 /// One signed-in WebSocket connection. Frames are read one at a time and handled in order; sends go through a
 /// bounded queue drained by a single writer, so any thread (table actors included) may send without locking.
 /// </summary>
-public sealed class Session
+public sealed class Session : ISessionLink
 {
     private const int SendQueueLimit = 4096;
     private const int ReadChunk = 16 * 1024;
@@ -65,27 +65,48 @@ public sealed class Session
 
     public bool IsOpen => Volatile.Read(ref _closed) == 0;
 
-    /// <summary>Queues one envelope. Returns false when the session is gone or too far behind.</summary>
-    public bool Send(int command, object? data, bool success = true, string? message = null) =>
-        SendRaw(new SocketMsg { Command = command, Data = data, Success = success, Message = message, Header = Header }.ToJson());
+    void ISessionLink.AccountRead(AccountRow account) => Account = account;
 
-    public bool SendRaw(string frame) => Enqueue(new Frame(frame, null));
+    /// <summary>Queues one envelope. Returns false when the session is gone or too far behind.</summary>
+    /// <summary>Takes the account's record as stored now and sends it to the player (his whole record replaces the held one).</summary>
+    public bool SendOwnRecord(AccountRow a)
+    {
+        Account = a;
+        return Send(Commands.PLAYER, PlayerView.Own(a));
+    }
+
+    /// <remarks>The envelope is written to UTF-8 here, on the caller's thread: the data may change once this returns.</remarks>
+    public bool Send(int command, object? data, bool success = true, string? message = null)
+    {
+        if (!IsOpen) return false;
+        var (bytes, length) = Envelopes.Write(new SocketMsg { Command = command, Data = data, Success = success, Message = message, Header = Header });
+        return Enqueue(new Frame(null, bytes, length, Pooled: true));
+    }
+
+    public bool SendRaw(string frame) => Enqueue(new Frame(frame, null, 0, Pooled: false));
 
     /// <summary>Queues a frame already encoded as UTF-8 (the same bytes every time, such as the PING answer).</summary>
-    internal bool SendBytes(byte[] frame) => Enqueue(new Frame(null, frame));
+    internal bool SendBytes(byte[] frame) => Enqueue(new Frame(null, frame, frame.Length, Pooled: false));
 
     private bool Enqueue(Frame frame)
     {
+        if (IsOpen && _outbox.Writer.TryWrite(frame)) return true;
+        frame.Release();
         if (!IsOpen) return false;
-        if (_outbox.Writer.TryWrite(frame)) return true;
         // A client that reads nothing for thousands of envelopes is not coming back: free its memory.
         _log.LogWarning("Session {User} is not reading; closing it", UserName);
         Close(WebSocketCloseStatus.PolicyViolation);
         return false;
     }
 
-    /// <summary>A queued frame: text to encode, or bytes to send as they are.</summary>
-    private readonly record struct Frame(string? Text, byte[]? Bytes);
+    /// <summary>A queued frame: text to encode, or bytes to send as they are (a pooled buffer goes back once sent).</summary>
+    private readonly record struct Frame(string? Text, byte[]? Bytes, int Length, bool Pooled)
+    {
+        public void Release()
+        {
+            if (Pooled && Bytes is not null) ArrayPool<byte>.Shared.Return(Bytes);
+        }
+    }
 
     private byte[]? _pingAnswer, _sidBytes;
 
@@ -105,7 +126,10 @@ public sealed class Session
             string s => s,
             _ => null,
         };
-        return text is not null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(text), Encoding.ASCII.GetBytes(Sid));
+        if (text is null || text.Length != Sid.Length) return false;
+        Span<byte> given = stackalloc byte[text.Length];
+        Encoding.ASCII.GetBytes(text, given);
+        return CryptographicOperations.FixedTimeEquals(given, SidBytes);
     }
 
     /// <summary>Ends the session after what is already queued has been written.</summary>
@@ -127,7 +151,8 @@ public sealed class Session
             {
                 if (frame.Bytes is { } ready)
                 {
-                    await SendAsync(ready, stall);
+                    try { await SendAsync(ready.AsMemory(0, frame.Length), stall); }
+                    finally { frame.Release(); }
                     continue;
                 }
                 var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(frame.Text!.Length));
@@ -154,6 +179,8 @@ public sealed class Session
         finally
         {
             Close();
+            // Frames left in the queue of a session that ended give their buffers back.
+            while (_outbox.Reader.TryRead(out var left)) left.Release();
             // Give the peer a moment to answer the close; cancelling the read at once would abort the socket
             // before the last frames are flushed.
             _closing.CancelAfter(TimeSpan.FromSeconds(2));
@@ -172,10 +199,9 @@ public sealed class Session
     /// answers it straight from its bytes. A message larger than
     /// <paramref name="maxBytes"/> is read to its end and dropped; binary messages are dropped.
     /// </summary>
-    internal async Task ReadLoopAsync(int maxBytes, Func<string, Task> onFrame, Func<ReadOnlyMemory<byte>, bool>? quick = null)
+    internal async Task ReadLoopAsync(int maxBytes, Func<ReadOnlyMemory<byte>, Task> onFrame, Func<ReadOnlyMemory<byte>, bool>? quick = null)
     {
         var message = new MemoryStream();
-        var utf8 = new UTF8Encoding(false, true);
         try
         {
             while (IsOpen && _socket.State == WebSocketState.Open)
@@ -211,13 +237,13 @@ public sealed class Session
                     if (message.Capacity > KeptMessageCapacity) message = new MemoryStream();
                     continue;
                 }
-                if (quick is not null && quick(message.GetBuffer().AsMemory(0, (int)message.Length))) continue;
-                string text;
-                try { text = utf8.GetString(message.GetBuffer(), 0, (int)message.Length); }
-                catch (DecoderFallbackException) { continue; }
+                var frame = message.GetBuffer().AsMemory(0, (int)message.Length);
+                if (quick is not null && quick(frame)) continue;
+                // The handler reads the frame before its first await; the buffer is only reused for the next message.
+                var handled = onFrame(frame);
                 // A rare large message (a report with pictures) does not stay with the session afterwards.
                 if (message.Capacity > KeptMessageCapacity) message = new MemoryStream();
-                await onFrame(text);
+                await handled;
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)

@@ -70,10 +70,52 @@ public sealed class SessionHub
 
     public Session? Find(string userName) => _byName.TryGetValue(userName, out var s) ? s : null;
     public Session? Find(long accountId) => _byAccount.TryGetValue(accountId, out var s) ? s : null;
+
+    /// <summary>Sends the account's session on this node its record as the store has it now; false when it has none here.</summary>
+    public async Task<bool> PushOwnRecordAsync(long accountId, CancellationToken ct = default) =>
+        Find(accountId) is { IsOpen: true } s && await _store.GetAccountByIdAsync(accountId, ct) is { } a && s.SendOwnRecord(a);
     public IEnumerable<Session> All => _byAccount.Values;
 
-    /// <summary>Registers the handler of a command code (one per code; the last registration wins).</summary>
-    public void Register(int command, CommandHandler handler) => _handlers[command] = handler;
+    /// <summary>
+    /// Registers the handler of a command code of the message catalog (one per code; the last registration wins).
+    /// The handler reads the payload itself.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The catalog does not describe the code.</exception>
+    public void Register(int command, CommandHandler handler)
+    {
+        _ = Entry(command);
+        _handlers[command] = handler;
+    }
+
+    /// <summary>
+    /// Registers the handler of a code whose request the catalog types as <typeparamref name="T"/>; the hub reads
+    /// the payload, and one that does not fit (a wrong type, a text for a number) is answered with a failed reply
+    /// carrying <paramref name="refusal"/> before the handler runs, so nothing of it is acted on.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The code is not in the catalog, or its request is another type.</exception>
+    public void Register<T>(int command, Func<Session, T?, Task> handler, string refusal = AccountTexts.BadRequest)
+    {
+        var entry = Entry(command);
+        if (entry.Request != typeof(T))
+            throw new InvalidOperationException($"{entry.Name} carries {entry.Request?.Name ?? "no payload"}, not {typeof(T).Name}.");
+        _handlers[command] = (s, msg) =>
+        {
+            T? body;
+            try { body = msg.To<T>(); }
+            catch (Exception e) when (BadPayload.Is(e))
+            {
+                s.Send(command, null, false, refusal);
+                return Task.CompletedTask;
+            }
+            return handler(s, body);
+        };
+    }
+
+    private static MessageEntry Entry(int command) =>
+        MessageCatalog.Find(command) ?? throw new InvalidOperationException($"Code {command} is not in the message catalog.");
+
+    /// <summary>The codes that have a handler.</summary>
+    public IReadOnlyCollection<int> HandledCodes => _handlers.Keys;
 
     /// <summary>A new sign-in of the account ends its live session.</summary>
     private void ReplaceSession(long accountId)
@@ -270,11 +312,17 @@ public sealed class SessionHub
         }
     }
 
-    internal async Task DispatchAsync(Session session, string frame)
+    /// <summary>Reads the frame (before anything is awaited: the caller reuses its buffer afterwards), then runs its handler.</summary>
+    internal Task DispatchAsync(Session session, ReadOnlyMemory<byte> frame)
     {
-        SocketMsg msg;
-        try { msg = SocketMsg.Parse(frame); }
-        catch (JsonException) { return; }
+        SocketMsg? msg;
+        try { msg = Envelopes.Read(frame.Span); }
+        catch (JsonException) { return Task.CompletedTask; }
+        return msg is null ? Task.CompletedTask : DispatchAsync(session, msg);
+    }
+
+    internal async Task DispatchAsync(Session session, SocketMsg msg)
+    {
         if (!session.HeaderMatches(msg)) return;
         if (!_handlers.TryGetValue(msg.Command, out var handler)) return;
         try

@@ -170,13 +170,24 @@ public sealed class ChatService
     {
         var text = msg.To<C2SMessageChat>()?.Message;
         var table = _lobby.TableOf(s.UserName);
-        if (table is null)
+        // A table another node hosts gets the line checked here, where the player's session (and rate) is.
+        var elsewhere = table is null ? _lobby.RemoteSeatOf(s.UserName) : null;
+        if (table is null && elsewhere is null)
         {
             s.Send(Commands.CHAT_MESSAGE_ROOM, null, false, ChatTexts.NotAtTable);
             return Task.CompletedTask;
         }
         if (Refused(s, Commands.CHAT_MESSAGE_ROOM, text)) return Task.CompletedTask;
-        var line = LineOf(s, text!, int.TryParse(table.Id, out var id) ? id : 0);
+        var tableId = table?.Id ?? elsewhere!.TableId;
+        var line = LineOf(s, text!, int.TryParse(tableId, out var id) ? id : 0);
+        if (table is not null) RoomLineHere(table, s, line);
+        else _lobby.Remote.RoomLine(tableId, s, line);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A player's line at a table hosted here (his session here or on another node).</summary>
+    public void RoomLineHere(TableActor table, ISessionLink s, S2CMessageChat line)
+    {
         table.Post(() =>
         {
             // Membership is the table's own state: read it on its loop.
@@ -188,7 +199,6 @@ public sealed class ChatService
             RoomLog(table).Add(line);
             table.SendAll(Commands.CHAT_MESSAGE_ROOM, line);
         });
-        return Task.CompletedTask;
     }
 
     /// <summary>A line from the server itself to everyone at a table.</summary>
@@ -206,7 +216,7 @@ public sealed class ChatService
         _roomLogs.GetValue(table, _ => new LineLog<S2CMessageChat>(_options.RoomHistory));
 
     /// <summary>A player came to a table (on its loop): he gets what was said there lately.</summary>
-    private void SendRoomHistory(TableActor table, Session s)
+    private void SendRoomHistory(TableActor table, ISessionLink s)
     {
         if (!_roomLogs.TryGetValue(table, out var log)) return;
         var lines = log.Snapshot();

@@ -241,6 +241,21 @@ public static class Migrations
             );
             CREATE INDEX IF NOT EXISTS ix_table_nodes_node ON table_nodes(node);
             """),
+        // The table each player of a cluster sits at and the node hosting it, so a reconnection on any node finds it.
+        ("045_table_seats", """
+            CREATE TABLE IF NOT EXISTS table_seats (
+                account_id INTEGER NOT NULL PRIMARY KEY,
+                table_id TEXT NOT NULL,
+                node TEXT NOT NULL
+            );
+            """),
+        // The node each busy bot of a cluster plays for, so two nodes never seat the same bot at once.
+        ("046_bot_claims", """
+            CREATE TABLE IF NOT EXISTS bot_claims (
+                account_id INTEGER NOT NULL PRIMARY KEY,
+                node TEXT NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>

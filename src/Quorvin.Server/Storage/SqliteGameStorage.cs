@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using static Quorvin.Server.Storage.StoreQueries;
@@ -7,21 +9,35 @@ using static Quorvin.Server.Storage.StoreQueries;
 namespace Quorvin.Server.Storage;
 
 /// <summary>
-/// The SQLite store (WAL journal). One connection, used by one operation at a time: SQLite has a single writer
-/// anyway, and this keeps every multi-row change inside one transaction without lock contention between callers.
-/// Every statement is parameterised.
+/// The SQLite store (WAL journal). SQLite has one writer, so every write goes through one queue served by a thread
+/// of its own on one connection: the writer takes whatever is queued (up to <see cref="BatchLimit"/> jobs), runs
+/// each job inside a savepoint of one transaction (a job that fails or asks for a rollback undoes only its own
+/// rows) and commits once for the batch; a job's caller hears of it only after that commit. Single statements
+/// (and the migrations) run between batches, outside a transaction. Reads of a file store run on reader
+/// connections of their own (WAL lets them read the last commit while the writer writes). An in-memory store has
+/// a single connection, so its reads queue with the writes. Every statement is parameterised.
 /// </summary>
 public sealed class SqliteGameStorage : SqlGameStorage
 {
+    /// <summary>Jobs committed together at most.</summary>
+    internal const int BatchLimit = 64;
+
     private readonly string _connectionString;
     private readonly bool _inMemory;
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly Channel<WriteJob> _writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread _writer;
+    private readonly ConcurrentBag<SqliteConnection> _readers = new();
+    private readonly SemaphoreSlim _readSlots = new(Math.Clamp(Environment.ProcessorCount, 2, 8));
+    /// <summary>The writer's connection: touched by the writer thread only.</summary>
     private SqliteConnection? _conn;
+    private int _disposed;
 
     private SqliteGameStorage(string connectionString, bool inMemory)
     {
         _connectionString = connectionString;
         _inMemory = inMemory;
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite writer" };
+        _writer.Start();
     }
 
     /// <summary>A store in the file quorvin.db under <paramref name="dataDir"/> (created when missing).</summary>
@@ -40,12 +56,9 @@ public sealed class SqliteGameStorage : SqlGameStorage
     /// <summary>A store that lives only as long as this object (tests, throw-away servers).</summary>
     public static SqliteGameStorage InMemory() => new("Data Source=:memory:", inMemory: true);
 
-    public override async Task InitAsync(CancellationToken ct = default)
-    {
-        await _gate.WaitAsync(ct);
-        try
+    public override Task InitAsync(CancellationToken ct = default) =>
+        Enqueue(new WriteJob<int>(async (c, _) =>
         {
-            var c = await OpenAsync(ct);
             await ExecAsync(c, null, "CREATE TABLE IF NOT EXISTS schema_migrations (name TEXT PRIMARY KEY, applied_at TEXT NOT NULL)", ct);
             var applied = new HashSet<string>();
             await using (var cmd = Sql.Command(c, null, "SELECT name FROM schema_migrations"))
@@ -60,51 +73,172 @@ public sealed class SqliteGameStorage : SqlGameStorage
                     ("@n", name), ("@t", Now()));
                 await tx.CommitAsync(ct);
             }
-        }
-        finally { _gate.Release(); }
+            return (0, true);
+        }, alone: true));
+
+    private async Task<SqliteConnection> OpenAsync(string connectionString, bool writer)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync();
+        if (!_inMemory && writer) await ExecAsync(c, null, "PRAGMA journal_mode=WAL", default);
+        await ExecAsync(c, null, "PRAGMA foreign_keys=ON", default);
+        await ExecAsync(c, null, "PRAGMA busy_timeout=5000", default);
+        if (!writer) await ExecAsync(c, null, "PRAGMA query_only=1", default);
+        return c;
     }
 
-    private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    private SqliteConnection WriterConnection()
     {
         if (_conn is { State: ConnectionState.Open }) return _conn;
         if (_conn is not null)
         {
             if (_inMemory) throw new InvalidOperationException("The in-memory store was closed.");
-            await _conn.DisposeAsync();
+            _conn.Dispose();
+            _conn = null;
         }
-        var c = new SqliteConnection(_connectionString);
-        await c.OpenAsync(ct);
-        if (!_inMemory) await ExecAsync(c, null, "PRAGMA journal_mode=WAL", ct);
-        await ExecAsync(c, null, "PRAGMA foreign_keys=ON", ct);
-        await ExecAsync(c, null, "PRAGMA busy_timeout=5000", ct);
-        _conn = c;
-        return c;
+        _conn = OpenAsync(_connectionString, writer: true).GetAwaiter().GetResult();
+        return _conn;
     }
 
-    /// <summary>Runs <paramref name="work"/> alone on the connection, inside one transaction.</summary>
-    protected override async Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work, CancellationToken ct)
-    {
-        await _gate.WaitAsync(ct);
-        try
-        {
-            var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
-            var (result, commit) = await work(c, tx);
-            if (commit) await tx.CommitAsync(ct);
-            else await tx.RollbackAsync(ct);
-            return result;
-        }
-        finally { _gate.Release(); }
-    }
+    /// <summary>Runs <paramref name="work"/> in the writer's transaction (its own savepoint), committed with its batch.</summary>
+    protected override Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work, CancellationToken ct) =>
+        Enqueue(new WriteJob<T>((c, tx) => work(c, tx!), alone: false), ct);
 
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        await _gate.WaitAsync(ct);
-        try { return await work(await OpenAsync(ct)); }
-        finally { _gate.Release(); }
+        if (_inMemory) return await Enqueue(new WriteJob<T>(async (c, _) => (await work(c), true), alone: true), ct);
+        await _readSlots.WaitAsync(ct);
+        SqliteConnection? c = null;
+        try
+        {
+            if (!_readers.TryTake(out c)) c = await OpenAsync(_connectionString, writer: false);
+            var result = await work(c);
+            _readers.Add(c);
+            c = null;
+            return result;
+        }
+        finally
+        {
+            // A connection that failed is not reused.
+            if (c is not null) await c.DisposeAsync();
+            _readSlots.Release();
+        }
     }
 
-    protected override Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct) => ReadAsync(work, ct);
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct) =>
+        Enqueue(new WriteJob<T>(async (c, _) => (await work(c), true), alone: true), ct);
+
+    private Task<T> Enqueue<T>(WriteJob<T> job, CancellationToken ct = default)
+    {
+        ct.ThrowIfCancellationRequested();
+        if (!_writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteGameStorage));
+        return job.Task;
+    }
+
+    // ---- the writer
+
+    /// <summary>A piece of work for the writer: run on its connection, then told how the batch ended.</summary>
+    private abstract class WriteJob
+    {
+        /// <summary>Runs outside a batch transaction, by itself (single statements, and work that makes its own transactions).</summary>
+        public abstract bool Alone { get; }
+        /// <summary>Runs the work; false when it asked for its changes to be undone.</summary>
+        public abstract Task<bool> RunAsync(SqliteConnection c, SqliteTransaction? tx);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction?, Task<(T Result, bool Commit)>> work, bool alone) : WriteJob
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _done.Task;
+        public override bool Alone => alone;
+
+        public override async Task<bool> RunAsync(SqliteConnection c, SqliteTransaction? tx)
+        {
+            var (result, commit) = await work(c, tx);
+            _result = result;
+            return commit;
+        }
+
+        public override void Complete() => _done.TrySetResult(_result);
+        public override void Fail(Exception e) => _done.TrySetException(e);
+    }
+
+    private void WriterLoop()
+    {
+        var reader = _writes.Reader;
+        var batch = new List<WriteJob>(BatchLimit);
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (batch.Count < BatchLimit && reader.TryPeek(out var next))
+            {
+                // A job that handles its own transactions runs by itself, between batches.
+                if (next.Alone && batch.Count > 0) break;
+                reader.TryRead(out next);
+                batch.Add(next!);
+                if (next!.Alone) break;
+            }
+            if (batch[0].Alone) RunAlone(batch[0]);
+            else RunBatch(batch);
+            batch.Clear();
+        }
+    }
+
+    private void RunAlone(WriteJob job)
+    {
+        try
+        {
+            job.RunAsync(WriterConnection(), null).GetAwaiter().GetResult();
+            job.Complete();
+        }
+        catch (Exception e) { job.Fail(e); }
+    }
+
+    private void RunBatch(List<WriteJob> batch)
+    {
+        var failed = new Exception?[batch.Count];
+        SqliteTransaction? tx = null;
+        try
+        {
+            var c = WriterConnection();
+            tx = c.BeginTransaction();
+            for (var i = 0; i < batch.Count; i++)
+            {
+                // SQLite savepoint names are plain identifiers; one per job of the batch.
+                var savepoint = "j" + i.ToString(CultureInfo.InvariantCulture);
+                tx.Save(savepoint);
+                try
+                {
+                    if (!batch[i].RunAsync(c, tx).GetAwaiter().GetResult()) tx.Rollback(savepoint);
+                    tx.Release(savepoint);
+                }
+                catch (Exception e)
+                {
+                    failed[i] = e;
+                    // Undo only this job's rows; when even that fails the connection is gone and the batch with it.
+                    tx.Rollback(savepoint);
+                    tx.Release(savepoint);
+                }
+            }
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            // Nothing of the batch was committed: every job fails (its own error first).
+            for (var i = 0; i < batch.Count; i++) failed[i] ??= e;
+            try { tx?.Dispose(); } catch (Exception) { /* the connection is reopened for the next batch */ }
+            tx = null;
+        }
+        finally { tx?.Dispose(); }
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (failed[i] is { } e) batch[i].Fail(e);
+            else batch[i].Complete();
+        }
+    }
 
     // SQLITE_CONSTRAINT: a unique index refused the row.
     protected override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
@@ -160,8 +294,12 @@ public sealed class SqliteGameStorage : SqlGameStorage
 
     public override async ValueTask DisposeAsync()
     {
-        await _gate.WaitAsync();
-        try { if (_conn is not null) await _conn.DisposeAsync(); _conn = null; }
-        finally { _gate.Release(); }
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        // The writer finishes what is queued, then stops.
+        _writes.Writer.TryComplete();
+        await Task.Run(() => _writer.Join());
+        _conn?.Dispose();
+        _conn = null;
+        while (_readers.TryTake(out var c)) await c.DisposeAsync();
     }
 }

@@ -7,13 +7,14 @@ namespace Quorvin.Server.Tables;
 public sealed partial class TableActor
 {
     /// <summary>A table envelope from a player at this table (runs on the loop).</summary>
-    internal async Task Handle(Session s, SocketMsg msg)
+    internal async Task Handle(ISessionLink s, SocketMsg msg)
     {
-        if (!_links.TryGetValue(s.UserName, out var linked) || !ReferenceEquals(linked, s))
+        if (!_links.TryGetValue(s.UserName, out var linked) || linked is null || linked.Sid != s.Sid)
         {
             s.Send(msg.Command, null, false, TableTexts.NotAtTable);
             return;
         }
+        s = linked;
         try { await DispatchAsync(s, msg); }
         catch (Exception e) when (Sessions.BadPayload.Is(e))
         {
@@ -28,7 +29,7 @@ public sealed partial class TableActor
     /// <summary>Shared by every table: a flood of bad frames writes a few lines, not one each.</summary>
     private static readonly Sessions.LogRate BadPayloadLog = new(TimeSpan.FromSeconds(10), 5);
 
-    private async Task DispatchAsync(Session s, SocketMsg msg)
+    private async Task DispatchAsync(ISessionLink s, SocketMsg msg)
     {
         var user = s.UserName;
         switch (msg.Command)
@@ -39,7 +40,7 @@ public sealed partial class TableActor
             case Commands.ROOM_REPLY_JOIN_REQUEST: await AnswerRequestAsync(user, msg.To<JoinReply>()); break;
             case Commands.ROOM_VOTE_KICK: VoteKick(user, msg.To<JoinReply>()); break;
             case Commands.ROOM_INVITES: _ = SendInviteCandidatesAsync(s); break;
-            case Commands.ROOM_INVITE2: Invite(user, msg.DataText()); break;
+            case Commands.ROOM_INVITE2: _ = InviteAsync(user, msg.DataText()); break;
             case Commands.ROOM_TO_GUEST: StandUp(user); break;
             case Commands.ROOM_INFO: Send(user, Commands.ROOM_INFO, Room); break;
             case Commands.ROOM_WAIT_START: WaitStart(user); break;
@@ -221,29 +222,39 @@ public sealed partial class TableActor
 
     // ---------------------------------------------------------------- invitations
 
-    private async Task SendInviteCandidatesAsync(Session s)
+    private async Task SendInviteCandidatesAsync(ISessionLink s)
     {
-        var list = _lobby.InviteCandidates(Area, EntryNeed, 20)
-            .Where(a => !IsHere(a.UserName))
-            .Select(a => NewMember(a, -1))
-            .ToList();
+        // Read on the loop; the candidates (this node's sessions, then other nodes') are gathered off it.
+        var here = _links.Keys.Concat(_bots).ToHashSet(StringComparer.Ordinal);
+        var list = (await _lobby.InviteCandidatesAsync(Area, EntryNeed, 20, here)).Select(a => NewMember(a, -1)).ToList();
         s.Send(Commands.ROOM_INVITES, list);
-        await Task.CompletedTask;
     }
 
-    private void Invite(string user, string? targetName)
+    /// <summary>Invites a signed-in player, on whichever node his session is; the invitation is kept on the loop.</summary>
+    private async Task InviteAsync(string user, string? targetName)
     {
-        var from = Room.FindMember(user) ?? Guest(user);
-        string? refusal = null;
-        var target = string.IsNullOrEmpty(targetName) ? null : _lobby.Hub.Find(targetName);
-        if (target is null) refusal = TableTexts.InviteOffline;
-        else if (!target.Account.AllowInvitePlay) refusal = TableTexts.InviteRefused;
-        else if (_lobby.TableOf(target.UserName) is not null) refusal = TableTexts.InviteBusy;
-        else if (target.Account.Zen < EntryNeed) refusal = TableTexts.InviteNoCoins;
-        if (refusal is not null || from is null) { Send(user, Commands.ROOM_INVITE2, null, false, refusal ?? TableTexts.NotAtTable); return; }
-        _invited.Add(target!.UserName);
-        target.Send(Events.INVITE_TO_ROOM, Snapshot, true, TableTexts.Invite(from.Details.DisplayName ?? user, Id, Room.Config.Cost));
-        Send(user, Commands.ROOM_INVITE2, null, true, TableTexts.InviteSent);
+        var need = EntryNeed;
+        (AccountRow Account, bool AtTable)? target = null;
+        try { target = string.IsNullOrEmpty(targetName) ? null : await _lobby.InviteTargetAsync(targetName); }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+        {
+            _log.LogWarning(e, "Table {Id}: invitation of {Target} not looked up", Id, targetName);
+        }
+        Post(() =>
+        {
+            var from = Room.FindMember(user) ?? Guest(user);
+            string? refusal = null;
+            if (target is not { } t) refusal = TableTexts.InviteOffline;
+            else if (!t.Account.AllowInvitePlay) refusal = TableTexts.InviteRefused;
+            else if (t.AtTable) refusal = TableTexts.InviteBusy;
+            else if (t.Account.Zen < need) refusal = TableTexts.InviteNoCoins;
+            if (refusal is not null || from is null) { Send(user, Commands.ROOM_INVITE2, null, false, refusal ?? TableTexts.NotAtTable); return; }
+            var invitee = target!.Value.Account;
+            _invited.Add(invitee.UserName);
+            _ = _lobby.SendToAccountAsync(invitee.Id, Events.INVITE_TO_ROOM, Snapshot, true,
+                TableTexts.Invite(from.Details.DisplayName ?? user, Id, Room.Config.Cost));
+            Send(user, Commands.ROOM_INVITE2, null, true, TableTexts.InviteSent);
+        });
     }
 
     // ---------------------------------------------------------------- the owner's start wait
@@ -288,7 +299,7 @@ public sealed partial class TableActor
     /// </summary>
     public void HoldSeats(IEnumerable<string> userNames)
     {
-        foreach (var name in userNames) _lobby.MarkInRound(name, this);
+        foreach (var name in userNames) _lobby.MarkInRound(name, this, _links.GetValueOrDefault(name));
     }
 
     /// <summary>The deal did not happen after all: the held seats are free again.</summary>
@@ -298,7 +309,7 @@ public sealed partial class TableActor
     public void RoundStarted()
     {
         // From the deal on, no path may move these players' Xu out until the round is over.
-        foreach (var m in Seated.Where(m => m.IsPlay)) _lobby.MarkInRound(m.UserName!, this);
+        foreach (var m in Seated.Where(m => m.IsPlay)) _lobby.MarkInRound(m.UserName!, this, _links.GetValueOrDefault(m.UserName!));
         _ownerWaitGeneration++;
         _botGeneration++;
         Room.GameCount++;

@@ -21,8 +21,8 @@ public sealed partial class TableActor
     private readonly ILogger _log;
     private readonly Task _loop;
 
-    /// <summary>Live session of each human at the table (members and guests); null while a member is away.</summary>
-    private readonly Dictionary<string, Session?> _links = new(StringComparer.Ordinal);
+    /// <summary>Link to the live session of each human at the table (members and guests); null while a member is away.</summary>
+    private readonly Dictionary<string, ISessionLink?> _links = new(StringComparer.Ordinal);
     /// <summary>Account id of everybody at the table, bots included.</summary>
     private readonly Dictionary<string, long> _accountIds = new(StringComparer.Ordinal);
     private readonly HashSet<string> _bots = new(StringComparer.Ordinal);
@@ -115,6 +115,9 @@ public sealed partial class TableActor
     public void Post(Action action) => _inbox.Writer.TryWrite(() => { action(); return Task.CompletedTask; });
 
     public void Post(Func<Task> work) => _inbox.Writer.TryWrite(work);
+
+    /// <summary>Queues <paramref name="action"/> behind the work already waiting; false once the table has stopped.</summary>
+    internal bool TryPost(Action action) => _inbox.Writer.TryWrite(() => { action(); return Task.CompletedTask; });
 
     private int _pendingCommands;
 
@@ -255,7 +258,7 @@ public sealed partial class TableActor
     /// Brings a player in: seated when a seat is free and the table takes players straight away, else as a guest.
     /// Sends the reply (<paramref name="replyCommand"/> with the room) itself, so the room is written on the loop.
     /// </summary>
-    internal async Task<EnterOutcome> EnterAsync(Session s, string? password, bool creator, int replyCommand, bool seatOnly = false)
+    internal async Task<EnterOutcome> EnterAsync(ISessionLink s, string? password, bool creator, int replyCommand, bool seatOnly = false)
     {
         if (_closed) return EnterOutcome.NotFound;
         var user = s.UserName;
@@ -263,12 +266,14 @@ public sealed partial class TableActor
         {
             // Back to one's own table.
             _links[user] = s;
+            _lobby.SetTableOf(s, this);
             s.Send(replyCommand, Room);
             _lobby.RaiseEntered(this, s);
             return EnterOutcome.Entered;
         }
-        var account = await _store.GetAccountByIdAsync(s.AccountId) ?? s.Account;
-        s.Account = account;
+        var account = await _store.GetAccountByIdAsync(s.AccountId);
+        if (account is null) return EnterOutcome.NotFound;
+        s.AccountRead(account);
         if (!creator && Room.Config.HasPassword() && !_invited.Contains(user) && password != Room.Config.Password)
             return EnterOutcome.WrongPassword;
         if (Areas.EntryRefusal(Area, account.Lv, account.Zen) is not null) return EnterOutcome.AreaRefused;
@@ -279,7 +284,7 @@ public sealed partial class TableActor
         _invited.Remove(user);
         _links[user] = s;
         _accountIds[user] = account.Id;
-        _lobby.SetTableOf(user, this);
+        _lobby.SetTableOf(s, this);
         Member member;
         if (seat >= 0)
         {
@@ -329,9 +334,11 @@ public sealed partial class TableActor
         var member = Room.FindMember(userName);
         var guest = member is null ? Guest(userName) : null;
         var subject = member ?? guest;
+        _links.TryGetValue(userName, out var link);
         if (subject is null)
         {
             _links.Remove(userName);
+            _lobby.ClearTableOf(userName, this, link);
             return;
         }
         if (message is not null) Send(userName, outCommand, subject, true, message);
@@ -340,7 +347,7 @@ public sealed partial class TableActor
         _invited.Remove(userName);
         Room.AskingPlay.RemoveAll(m => m.UserName == userName);
         _votes.Remove(userName);
-        _lobby.ClearTableOf(userName, this);
+        _lobby.ClearTableOf(userName, this, link);
         if (member is not null)
         {
             if (keepSeat)
@@ -403,7 +410,7 @@ public sealed partial class TableActor
             // The people at the table still hear the refunds.
             if (Game is not null) await Game.ClosingAsync();
             _lobby.ClearInRound(this);
-            foreach (var name in _links.Keys) _lobby.ClearTableOf(name, this);
+            foreach (var (name, link) in _links) _lobby.ClearTableOf(name, this, link);
             foreach (var bot in _bots) _lobby.Bots.Release(bot);
             _links.Clear();
             _bots.Clear();
@@ -415,9 +422,9 @@ public sealed partial class TableActor
     // ---------------------------------------------------------------- sessions coming and going
 
     /// <summary>The session of a player at the table ended. Guests leave; members keep their seat a while.</summary>
-    internal void Dropped(Session s)
+    internal void Dropped(ISessionLink s)
     {
-        if (!_links.TryGetValue(s.UserName, out var linked) || !ReferenceEquals(linked, s)) return;
+        if (!_links.TryGetValue(s.UserName, out var linked) || linked is null || linked.Sid != s.Sid) return;
         var member = Room.FindMember(s.UserName);
         if (member is null)
         {
@@ -442,15 +449,17 @@ public sealed partial class TableActor
     }
 
     /// <summary>A player with a seat here opened a new session: reopen the table for him and tell the others.</summary>
-    internal void Reconnected(Session s)
+    internal bool Reconnected(ISessionLink s)
     {
         var member = Room.FindMember(s.UserName);
-        if (member is null || !_links.ContainsKey(s.UserName))
+        if (_closed || member is null || !_links.ContainsKey(s.UserName))
         {
-            _lobby.ClearTableOf(s.UserName, this);
-            return;
+            _lobby.ClearTableOf(s.UserName, this, s);
+            return false;
         }
         _links[s.UserName] = s;
+        _lobby.SetTableOf(s, this);
+        if (IsPlaying && member.IsPlay) _lobby.MarkInRound(s.UserName, this, s);
         Room.DisconnectedList.RemoveAll(m => m.UserName == s.UserName);
         member.State = IsPlaying && member.IsPlay ? 1 : 0;
         if (Room.Owner is null) Room.Owner = s.UserName;
@@ -460,6 +469,13 @@ public sealed partial class TableActor
         if (IsPlaying && member.IsPlay) Game!.MemberBack(s.UserName);
         SeatingChanged();
         Changed();
+        return true;
+    }
+
+    /// <summary>The links <paramref name="gone"/> picks (sessions of a node that died) count as dropped.</summary>
+    internal void LinksGone(Func<ISessionLink, bool> gone)
+    {
+        foreach (var link in _links.Values.Where(l => l is not null && gone(l)).ToList()) Dropped(link!);
     }
 
     /// <summary>The account changed elsewhere (free coins, display name): the table sees the new record.</summary>
@@ -477,14 +493,13 @@ public sealed partial class TableActor
     /// <summary>Sends the player, wherever he is now, his record as stored (a booking of a table that is closing).</summary>
     internal void PushOwnRecord(string userName)
     {
-        if (_lobby.Hub.Find(userName) is not { } s) return;
+        if ((AccountIdOf(userName) ?? _lobby.Hub.Find(userName)?.AccountId) is not { } id) return;
         _ = Task.Run(async () =>
         {
             try
             {
-                if (await _store.GetAccountByIdAsync(s.AccountId) is not { } a) return;
-                s.Account = a;
-                s.Send(Commands.PLAYER, PlayerView.Own(a));
+                if (await _store.GetAccountByIdAsync(id) is not { } a) return;
+                await _lobby.PushOwnRecordAsync(a);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -498,9 +513,9 @@ public sealed partial class TableActor
     {
         foreach (var name in userNames.ToList())
         {
-            // Someone who left the table meanwhile (a refund of a round he walked out of) still hears it.
-            var session = _links.TryGetValue(name, out var linked) && linked is not null ? linked : _lobby.Hub.Find(name);
-            if ((AccountIdOf(name) ?? session?.AccountId) is not { } id) continue;
+            // Someone who left the table meanwhile (a refund of a round he walked out of) still hears it, wherever he is.
+            var link = _links.TryGetValue(name, out var linked) ? linked : null;
+            if ((AccountIdOf(name) ?? link?.AccountId ?? _lobby.Hub.Find(name)?.AccountId) is not { } id) continue;
             var a = await _store.GetAccountByIdAsync(id);
             if (a is null) continue;
             var m = Room.FindMember(name) ?? Guest(name);
@@ -510,11 +525,12 @@ public sealed partial class TableActor
                 m.Details = PlayerView.From(a);
                 m.Details.Score = score;
             }
-            if (session is not null && session.AccountId == a.Id)
+            if (link is not null && link.AccountId == a.Id)
             {
-                session.Account = a;
-                session.Send(Commands.PLAYER, PlayerView.Own(a));
+                link.AccountRead(a);
+                link.Send(Commands.PLAYER, PlayerView.Own(a));
             }
+            else if (!_links.ContainsKey(name) && !_bots.Contains(name)) await _lobby.PushOwnRecordAsync(a);
             if (m is not null) SendAllExcept(name, Commands.ROOM_UPDATE_OTHER_INFO, m.Details);
         }
         Changed();

@@ -33,5 +33,7 @@ public static class TableTexts
 
     public static string VoteKick(string voter, string target) => $"{voter} muốn đá {target} ra khỏi bàn, bạn có đồng ý không?";
     public static string Invite(string from, string roomId, int cost) => $"{from} mời bạn vào bàn {roomId}, mức cược {Utils.C(cost)} Xu";
+    public static string TableLost(string roomId) =>
+        $"Bàn {roomId} đã đóng do máy chủ gặp sự cố. Tiền cược của ván đang chơi đã được hoàn trả.";
     public static string KickedOther(string target) => $"{target} đã bị đá ra khỏi bàn";
 }

@@ -24,26 +24,21 @@ public sealed class S2CTangXu
     public string? Username { get; set; }
 }
 
-/// <summary>Receiver lookup body: the receiver's id as typed and the account password.</summary>
+/// <summary>Receiver lookup body: the receiver's id (as typed) and the account password.</summary>
 public sealed class C2STangXuLookup
 {
-    public string? idTarget { get; set; }
+    public TargetId idTarget { get; set; }
     public string? Password { get; set; }
 }
 
-/// <summary>Gift from the bank tab: the receiver's id travels as typed text.</summary>
+/// <summary>
+/// A gift: the amount, the receiver and the account password. The bank tab sends the receiver's id as the text
+/// typed (<see cref="TargetId.Typed"/>), the gift screen of a profile as a number (<see cref="TargetId.Of"/>).
+/// </summary>
 public sealed class C2STangXu
 {
     public long amount { get; set; }
-    public string? idTarget { get; set; }
-    public string? Password { get; set; }
-}
-
-/// <summary>Gift from another player's profile: the receiver's id travels as a number.</summary>
-public sealed class C2STangXuCustome
-{
-    public long amount { get; set; }
-    public int idTarget { get; set; }
+    public TargetId idTarget { get; set; }
     public string? Password { get; set; }
 }
 

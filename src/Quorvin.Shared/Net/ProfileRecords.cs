@@ -31,7 +31,7 @@ public sealed class RankModel
 /// </summary>
 public sealed class RandObject
 {
-    public object? list { get; set; }
+    public KeyedList<RankModel>? list { get; set; }
     public string? me { get; set; }
 }
 

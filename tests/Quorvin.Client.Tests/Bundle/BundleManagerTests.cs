@@ -200,5 +200,7 @@ public sealed class BundleManagerTests : IDisposable
         Assert.Empty(_downloads.Requests);
         Quorvin.Platform.MainThread.RunPending();
         Assert.Single(_downloads.Requests);
+        // Handled here, not in the next test: the UI thread's queue belongs to the scope, which outlives a test.
+        Pump();
     }
 }

@@ -24,6 +24,24 @@ public sealed class ClientScopeTests
     }
 
     [Fact]
+    public void Work_posted_before_a_clients_ui_exists_runs_in_its_hosts_first_frame_and_scope()
+    {
+        using var scope = ClientScope.Open();
+        var early = Quorvin.Platform.MainThread;
+        ClientScope? ranIn = null;
+        var poster = new Thread(() => early.Post(() => ranIn = ClientScope.Current));
+        poster.Start();
+        poster.Join();
+
+        var host = new HeadlessHost();
+        ClientUi.Create(host);
+        Assert.Same(host.Scheduler, Quorvin.Platform.MainThread);
+        Assert.Null(ranIn);
+        host.Step();
+        Assert.Same(scope, ranIn);
+    }
+
+    [Fact]
     public void Two_clients_keep_their_own_music_capture_and_pictures()
     {
         using var a = ClientUi.CreateHeadless();
@@ -33,7 +51,6 @@ public sealed class ClientScopeTests
         a.Scope.Platform.Audio = audioA;
         b.Scope.Platform.Audio = audioB;
         a.Scope.Platform.Pictures = b.Scope.Platform.Pictures = pictures;
-        b.Scope.Platform.MainThread = new MainThreadQueue();
 
         string? shownInA = null;
         a.Host.Invoke(() =>
@@ -42,7 +59,7 @@ public sealed class ClientScopeTests
             ScreenshotHandler.instance.TakeScreenshot_Static(640, 360, false);
             BundleManager.LoadImageURL("http://pics.test/a.png", sprite => shownInA = sprite);
         });
-        Assert.True(a.Scope.Platform.MainThread.RunUntil(() => shownInA is not null, TimeSpan.FromSeconds(30)));
+        Assert.True(a.Scope.Scheduler.RunUntil(() => shownInA is not null, TimeSpan.FromSeconds(30)));
 
         bool pendingInB = true, musicInB = true;
         string? shownInB = null;
@@ -59,7 +76,7 @@ public sealed class ClientScopeTests
         a.Host.Invoke(() => Assert.True(ScreenshotHandler.HasPending));
         // b's cache does not hold a's picture: b fetches it for itself, into its own queue.
         Assert.Null(shownInB);
-        Assert.True(b.Scope.Platform.MainThread.RunUntil(() => shownInB is not null, TimeSpan.FromSeconds(30)));
+        Assert.True(b.Scope.Scheduler.RunUntil(() => shownInB is not null, TimeSpan.FromSeconds(30)));
         Assert.Equal(shownInA, shownInB);
         Assert.Equal(2, pictures.Requests.Count);
     }

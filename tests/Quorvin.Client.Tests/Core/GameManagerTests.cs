@@ -10,6 +10,7 @@ public sealed class RootFixture
     public RecordingScreenHost Screens { get; } = new();
     public RecordingReplayLauncher Replays { get; } = new();
     public ManualDeviceClock Clock { get; } = new(new DateTime(2025, 3, 1, 12, 0, 0));
+    public LoggingAnalytics Analytics { get; } = new();
     public GameManager Root { get; }
 
     public RootFixture(Env env = Env.DevServer, string? launch = null, string version = "1.0.0")
@@ -22,8 +23,10 @@ public sealed class RootFixture
             Sockets = Sockets,
             Http = Http,
             Clock = Clock,
+            Scheduler = new Quorvin.Ui.Scheduler(),
             Screens = Screens,
             Replays = Replays,
+            Analytics = Analytics,
             NetworkReachable = () => true,
             LaunchAddress = launch,
         });
@@ -32,16 +35,18 @@ public sealed class RootFixture
     public FakeSocket SignIn()
     {
         Root.Start();
+        // The push set-up answers on the UI thread too: let it land first, so later posts are the session's.
+        Assert.True(Root.Net.Scheduler.RunUntil(() => Analytics.CollectionEnabled, TimeSpan.FromSeconds(30)), "the push set-up");
         Root.Net.Init("tok");
         Sockets.Last.RaiseOpened();
-        Root.Update();
+        Root.Net.Scheduler.RunPending();
         return Sockets.Last;
     }
 
     public void Feed(FakeSocket s, string frame)
     {
         s.RaiseText(frame);
-        Root.Update();
+        Root.Net.Scheduler.RunPending();
     }
 
     public const string FirstPlayer = """{"Command":10000,"Success":true,"Header":{"sid":"x"},"Data":{"UserName":"alice1","DisplayName":"alice1","Zen":1000,"AllowInvitePlay":true}}""";
@@ -115,7 +120,7 @@ public class GameManagerTests
     [InlineData("1.0.0", false)]
     [InlineData("1.0.1", true)]
     [InlineData("0.9", true)]
-    public async Task Live_version_check_ends_the_session_on_any_other_version(string server, bool outdated)
+    public void Live_version_check_ends_the_session_on_any_other_version(string server, bool outdated)
     {
         var f = new RootFixture(Env.Live, version: "1.0.0");
         var s = f.SignIn();
@@ -123,8 +128,8 @@ public class GameManagerTests
         f.Feed(s, RootFixture.FirstPlayer);
         f.Screens.Load(CoreScreens.Lobby);
         f.Feed(s, """{"Command":10001,"Success":true}""");
-        for (var i = 0; i < 100 && f.Root.Net.Dispatcher.Pending == 0; i++) await Task.Delay(10);
-        f.Root.Update();
+        Assert.True(f.Root.Net.Scheduler.WaitForPost(TimeSpan.FromSeconds(30)), "the version reply");
+        f.Root.Net.Scheduler.RunPending();
         Assert.Equal("http://live.quorvin.example:8080/api/public/version?platform=ios", f.Http.Requests.Single().Request.RequestUri!.ToString());
         if (!outdated)
         {
@@ -246,19 +251,19 @@ public class GameManagerTests
     }
 
     [Fact]
-    public async Task Push_set_up_continues_on_the_ui_thread()
+    public void Push_set_up_continues_on_the_ui_thread()
     {
         var push = new LoggingPushMessaging();
         var analytics = new LoggingAnalytics();
         var root = new GameManager(new GameManagerOptions
         {
-            Sockets = new FakeSockets(), Http = new FakeHttpHandler(), Push = push, Analytics = analytics,
+            Sockets = new FakeSockets(), Http = new FakeHttpHandler(), Push = push, Analytics = analytics, Scheduler = new Quorvin.Ui.Scheduler(),
             Net = new NetSettings { LoadStreamMingAssetConfig = false },
         });
         root.Start();
-        for (var i = 0; i < 100 && root.Net.Dispatcher.Pending == 0; i++) await Task.Delay(10);
+        Assert.True(root.Net.Scheduler.WaitForPost(TimeSpan.FromSeconds(30)), "the push set-up's answer");
         Assert.False(analytics.CollectionEnabled);
-        root.Update();
+        root.Net.Scheduler.RunPending();
         Assert.Equal(["dependencies", "subscribe allapp", "permission"], push.Log);
         Assert.True(analytics.CollectionEnabled);
         Assert.Equal((TimeSpan.FromSeconds(10), TimeSpan.FromMinutes(30)), (analytics.MinimumSessionDuration, analytics.SessionTimeout));

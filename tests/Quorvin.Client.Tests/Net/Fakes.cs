@@ -87,7 +87,7 @@ public sealed class NetFixture
 
     public NetFixture()
     {
-        Net = new NetManager(Sockets, new UiDispatcher(), () => Reachable) { Screens = Screens };
+        Net = new NetManager(Sockets, new Quorvin.Ui.Scheduler(), () => Reachable) { Screens = Screens };
         Net.SetAddresses("ws://host:5555/ws", "http://host:5556", "http://host:5555");
         Net.ReSignIn = () => ReSignIns++;
     }
@@ -96,7 +96,7 @@ public sealed class NetFixture
     {
         Net.Init(token);
         Sockets.Last.RaiseOpened();
-        Net.Pump();
+        Net.Scheduler.RunPending();
         return Sockets.Last;
     }
 
@@ -111,6 +111,6 @@ public sealed class NetFixture
     public void Feed(FakeSocket s, string frame)
     {
         s.RaiseText(frame);
-        Net.Pump();
+        Net.Scheduler.RunPending();
     }
 }

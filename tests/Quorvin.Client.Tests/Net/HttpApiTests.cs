@@ -49,7 +49,7 @@ public class HttpApiTests
         Assert.True(HasToken(req, "T2"));
         Assert.Equal("""{"Data":{"UserName":"alice1","birthday":"null"}}""", body);
         Assert.Null(got);
-        _f.Net.Pump();
+        _f.Net.Scheduler.RunPending();
         Assert.Equal(1, WireData.To<JsonElement>(got).GetProperty("ok").GetInt32());
     }
 
@@ -59,7 +59,7 @@ public class HttpApiTests
         _h.Reply("""{"Code": 0, "Success": true, "Data": "abc", "Message": null}""");
         string? token = null;
         await _api.SIGNIN(new { UserName = "u" }, d => token = WireData.Text(d), _ => Assert.Fail("error path"));
-        _f.Net.Pump();
+        _f.Net.Scheduler.RunPending();
         Assert.Equal("abc", token);
         Assert.Equal("http://host:5555/api/account/signin", _h.Requests[0].Request.RequestUri!.ToString());
         Assert.False(_h.Requests[0].Request.Headers.Contains("token"));
@@ -74,7 +74,7 @@ public class HttpApiTests
         _h.Reply(body, HttpStatusCode.BadGateway);
         ResponseMsg? err = null;
         await _api.SIGNIN(new { }, _ => Assert.Fail("success path"), e => err = e);
-        _f.Net.Pump();
+        _f.Net.Scheduler.RunPending();
         Assert.NotNull(err);
         Assert.False(err.Success);
         Assert.Equal(message, err.Message);
@@ -86,7 +86,7 @@ public class HttpApiTests
         _h.Reply("""{"Success":true,"Data":5}""", HttpStatusCode.InternalServerError);
         long got = 0;
         await _api.GET("/x", d => got = WireData.To<long>(d), _ => Assert.Fail("error path"));
-        _f.Net.Pump();
+        _f.Net.Scheduler.RunPending();
         Assert.Equal(5, got);
     }
 
@@ -97,7 +97,7 @@ public class HttpApiTests
         var calls = new List<ResponseMsg?>();
         await _api.POST("/x", new { }, null, e => calls.Add(e));
         await _api.SIGNIN(new { }, null, e => calls.Add(e));
-        _f.Net.Pump();
+        _f.Net.Scheduler.RunPending();
         Assert.Equal(2, calls.Count);
         Assert.Null(calls[0]);
         Assert.Equal(HttpApi.MsgNoResponse, calls[1]!.Message);
@@ -111,7 +111,7 @@ public class HttpApiTests
         var failed = 0;
         await _api.GetVersions(v => version = v, () => failed++);
         await _api.GetVersions(v => version = "wrong", () => failed++);
-        _f.Net.Pump();
+        _f.Net.Scheduler.RunPending();
         Assert.Equal(("1.0.3", 1), (version, failed));
     }
 

@@ -16,7 +16,7 @@ public class NetManagerTests
         Assert.True(s.Connected);
         s.RaiseOpened();
         Assert.Equal(0, opened);
-        Net.Pump();
+        Net.Scheduler.RunPending();
         Assert.Equal(1, opened);
         Assert.Equal("a b&c", Net._token);
     }
@@ -94,7 +94,7 @@ public class NetManagerTests
         var s = _f.Established();
         _f.Screens.Load(CoreScreens.Lobby);
         s.RaiseClosed();
-        Net.Pump();
+        Net.Scheduler.RunPending();
         Assert.Null(Net._header);
         Assert.Empty(_f.Screens.Confirms);
         Assert.Equal(CoreScreens.Lobby, _f.Screens.TopScreen);
@@ -115,7 +115,7 @@ public class NetManagerTests
         _f.Feed(first, """{"Command":42,"Message":"old"}""");
         first.RaiseError();
         first.RaiseClosed();
-        Net.Pump();
+        Net.Scheduler.RunPending();
         _f.Feed(second, """{"Command":42,"Message":"new","Header":{"h":1}}""");
         Assert.Equal(["new"], got);
         Assert.NotNull(Net._header);
@@ -162,7 +162,7 @@ public class NetManagerTests
         var s = _f.Open();
         _f.Screens.Load(CoreScreens.Login);
         s.RaiseError(new IOException("reset"));
-        Net.Pump();
+        Net.Scheduler.RunPending();
         Assert.Equal(1, _f.Screens.LoadingHidden);
         Assert.True(Net.Flags.isDisconnect);
         Assert.Empty(_f.Screens.Confirms);
@@ -175,7 +175,7 @@ public class NetManagerTests
         var s = _f.Established();
         _f.Screens.Load(CoreScreens.Table);
         s.RaiseError();
-        Net.Pump();
+        Net.Scheduler.RunPending();
         Assert.Equal(1, _f.Screens.LoadingHidden);
         Assert.Null(Net._header);
         var confirm = Assert.Single(_f.Screens.Confirms);

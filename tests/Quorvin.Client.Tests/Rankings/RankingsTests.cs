@@ -121,15 +121,29 @@ public sealed class RankingsTests : IDisposable
 
     [Theory]
     [InlineData("[]", 0)]
+    [InlineData("\"[]\"", 0)]
     [InlineData("null", 0)]
     [InlineData("{\"5\":{\"DisplayName\":\"A\"},\"2\":{\"DisplayName\":\"B\"}}", 2)]
-    [InlineData("{\"5\":3}", 0)]   // an entry that is not a record is skipped
     public void Boards_are_read_from_an_object_in_order_or_an_empty_array(string list, int count)
     {
-        var board = new RandObject { list = JsonDocument.Parse(list).RootElement.Clone() };
+        var board = WireJson.Deserialize<RandObject>("{\"list\":" + list + "}");
         var players = BangVangController.Build(board);
         Assert.Equal(count, players.Count);
         if (count == 2) Assert.Equal(["5", "2"], players.Select(p => p._id));
+    }
+
+    [Theory]
+    [InlineData("{\"5\":3}")]          // an entry that is not a record
+    [InlineData("[{\"DisplayName\":\"A\"}]")] // a board as a list without keys
+    [InlineData("7")]
+    public void A_board_that_does_not_fit_is_dropped_like_a_refusal(string list)
+    {
+        F.SignInToLobby();
+        F.Views.Load(BangVangController.Name);
+        F.Push(Commands.BANGVANG_ALL, JsonDocument.Parse("{\"Xu\":{\"list\":" + list + ",\"me\":\"x\"}}").RootElement.Clone());
+        Assert.False(F.Views.loadding.Node.ActiveSelf);
+        Assert.Empty(Board.Players);
+        Assert.Null(Board.data);
     }
 
     [Theory]

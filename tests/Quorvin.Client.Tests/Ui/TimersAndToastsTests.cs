@@ -84,6 +84,53 @@ public class KeyedTimerTests
         Assert.Equal(1, later);
     }
 
+    /// <summary>Overrides the per-frame update without calling the base one.</summary>
+    private sealed class OwnUpdate : MBehaviour
+    {
+        public int Updates;
+        public override void Update(float dt) => Updates++;
+    }
+
+    public static TheoryData<string> Pauses => new() { "screen hidden", "component disabled" };
+
+    [Theory]
+    [MemberData(nameof(Pauses))]
+    public void Timers_of_a_component_that_takes_no_updates_wait_until_it_takes_them_again(string pause)
+    {
+        var host = new HeadlessHost();
+        var screen = host.Root.AddChild("screen");
+        var t = screen.AddChild("t").AddComponent<OwnUpdate>();
+        var fired = 0;
+        t.AddTimer("k", 0.5, () => fired++);
+        if (pause == "screen hidden") screen.SetActive(false); else t.Enabled = false;
+        host.Run(2f, 0.1f);
+        Assert.Equal(0, fired);
+        Assert.True(t.HasTimer("k"));
+
+        if (pause == "screen hidden") screen.SetActive(true); else t.Enabled = true;
+        host.Step(0.1f);
+        Assert.Equal(1, fired);
+        Assert.Equal(1, t.Updates); // fired although the override never calls the base update
+        Assert.False(t.HasTimer("k"));
+    }
+
+    [Fact]
+    public void Timers_of_a_client_run_in_its_own_hosts_frames()
+    {
+        using var one = ClientUi.CreateHeadless(new ViewTemplates());
+        using var two = ClientUi.CreateHeadless(new ViewTemplates());
+        var a = one.Host.Root.AddChild("a").AddComponent<Timed>();
+        var b = two.Host.Root.AddChild("b").AddComponent<Timed>();
+        var fired = new List<string>();
+        a.AddTimer("k", 0.1, () => fired.Add("one"));
+        b.AddTimer("k", 0.1, () => fired.Add("two"));
+        one.Headless.Run(0.5f);
+        Assert.Equal(["one"], fired);
+        Assert.Same(one.Host.Scheduler, one.Scope.Scheduler);
+        two.Headless.Run(0.5f);
+        Assert.Equal(["one", "two"], fired);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(2f)]

@@ -10,8 +10,9 @@ namespace Quorvin.EndToEnd.Tests.Cluster;
 
 /// <summary>
 /// Two server processes, each a cluster node, sharing one PostgreSQL database started by the test run, over real
-/// sockets: sign-up on one node, sign-in on the other, a private line across, kill -9 of a node, and the player back
-/// on the survivor with his coins and a ledger that still sums to zero.
+/// sockets: sign-up on one node, sign-in on the other, a private line across, a table opened on one node and played
+/// from both, kill -9 of a node, and the players back on the survivor with their coins and a ledger that still sums
+/// to zero.
 /// </summary>
 [Collection(ClusterCollection.Name)]
 public sealed class ClusterProcessTests : IAsyncLifetime
@@ -66,7 +67,22 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         return port;
     }
 
+    /// <summary>
+    /// Starts a node on free ports. Other tests take free ports too, so one may be gone by the time the process binds
+    /// it: then the node is started again on other ports.
+    /// </summary>
     private async Task<Node> StartNodeAsync()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var (node, log) = await TryStartNodeAsync();
+            if (node is not null) return node;
+            if (attempt >= 3 || !log.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                throw new InvalidOperationException("node did not become ready: " + log);
+        }
+    }
+
+    private async Task<(Node? Node, string Log)> TryStartNodeAsync()
     {
         var (port, api) = (FreePort(), FreePort());
         var psi = new ProcessStartInfo("dotnet")
@@ -76,6 +92,8 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         foreach (var a in new[] { ServerDll(), "--postgres", _db, "--cluster",
                      "--silo-port", FreePort().ToString(), "--gateway-port", FreePort().ToString(),
                      "--port", port.ToString(), "--api-port", api.ToString(), "--no-bots", "--password-iterations", "1000",
+                     // Rounds' result steps go by quickly; the arranging window ends when both have submitted.
+                     "--time-scale", "0.1",
                      "--log-level", "Warning" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
@@ -91,14 +109,15 @@ public sealed class ClusterProcessTests : IAsyncLifetime
             try
             {
                 using var r = await _http.GetAsync(new Uri(node.Api, "/readyz"));
-                if (r.IsSuccessStatusCode) return node;
+                if (r.IsSuccessStatusCode) return (node, "");
             }
             catch (HttpRequestException) { }
             await Task.Delay(200);
         }
-        string text;
-        lock (log) text = log.ToString();
-        throw new InvalidOperationException("node did not become ready: " + text);
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        await p.WaitForExitAsync();
+        p.Dispose();
+        lock (log) return (null, log.ToString());
     }
 
     private async Task<ResponseMsg> PostAsync(Uri baseUrl, string path, object data)
@@ -123,6 +142,32 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         var r = await PostAsync(node.Api, "/api/account/signup",
             new { UserName = user, Password = "abc123x", Mobile = "0912345678", birthday = "null", source = "mb" });
         Assert.True(r.Success, r.Message);
+    }
+
+    private async Task<long> ScalarAsync(string sql, params (string Name, object Value)[] args)
+    {
+        await using var c = new NpgsqlConnection(_db);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand(sql, c);
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync() ?? 0L);
+    }
+
+    private Task<long> BalanceAsync(long accountId) =>
+        ScalarAsync("SELECT COALESCE(SUM(balance), 0) FROM wallets WHERE id = @w", ("w", Quorvin.Server.Storage.Wallets.Player(accountId)));
+
+    /// <summary>The owner starts a round as soon as the table takes one (the last may still be showing its results).</summary>
+    private static async Task StartRoundAsync(TestClient owner, TestClient other)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (true)
+        {
+            var r = await owner.AskAsync(Commands.ROOM_PLAY, null, 30);
+            if (r.Success) break;
+            Assert.True(DateTime.UtcNow < deadline, "no round started: " + r.Message);
+            await Task.Delay(250);
+        }
+        Assert.True((await other.WaitForAsync(Commands.ROOM_PLAY, m => m.Success, 30)).Success);
     }
 
     private async Task<long> LedgerTotalAsync()
@@ -160,5 +205,70 @@ public sealed class ClusterProcessTests : IAsyncLifetime
             .To<ListMsgPrivateChat>()!;
         Assert.Equal(["Xin chào"], history.chats!.Select(m => m.Message));
         Assert.Equal(0, await LedgerTotalAsync());
+    }
+
+    [Fact]
+    public async Task A_table_opened_on_one_node_is_played_from_the_other_and_its_nodes_kill_loses_no_coin()
+    {
+        var (a, b) = (_nodes[0], _nodes[1]);
+        var ownerName = "tab" + Guid.NewGuid().ToString("N")[..8];
+        var guestName = "tab" + Guid.NewGuid().ToString("N")[..8];
+        await SignUpAsync(b, ownerName);
+        await SignUpAsync(a, guestName);
+        var ownerToken = (await PostAsync(a.Accounts, "/api/account/signin",
+            new { UserName = ownerName, Password = "abc123x", Version = "1", LastIP = "", Platform = "android" })).DataText()!;
+        var owner = await TestClient.ConnectAsync(a.Ws, ownerToken, ownerName);
+        await owner.WaitForAsync(Commands.JOIN_GAME, seconds: 30);
+        await using var guest = await SignInAsync(b, guestName);
+        var ownerId = (await owner.WaitForAsync(Commands.PLAYER, seconds: 30)).To<Player>()!._id;
+        var guestId = (await guest.WaitForAsync(Commands.PLAYER, seconds: 30)).To<Player>()!._id;
+
+        // Opened on node a (its grain and actor live there), listed and joined from node b.
+        var made = await owner.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000, RaisingChick = true }, 30);
+        Assert.True(made.Success, made.Message);
+        var room = made.To<Room>()!;
+        Assert.Contains((await guest.AskAsync(Events.ROOMS, 0, 30)).To<List<Room>>()!, r => r.Id == room.Id);
+        var joined = await guest.AskAsync(Commands.ROOM_CHANGE, new { RoomId = room.Id, IsFastJoin = false }, 30);
+        Assert.True(joined.Success, joined.Message);
+
+        // A whole round, submitted from both nodes and settled.
+        await StartRoundAsync(owner, guest);
+        await owner.SendAsync(Commands.ROOM_ON_SORT_UI);
+        await guest.SendAsync(Commands.ROOM_ON_SORT_UI);
+        await guest.WaitForAsync(Commands.ROOM_GAME_RESULT, seconds: 60);
+        await owner.WaitForAsync(Commands.ROOM_GAME_RESULT, seconds: 60);
+        // Its record is stored by the table's node once the money is booked.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (await ScalarAsync("SELECT COUNT(*) FROM game_deals WHERE room_id = @r", ("r", room.Id!)) == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the deal was never settled");
+            await Task.Delay(200);
+        }
+
+        // The next round is dealt (each pays into the pot) and node a dies under it.
+        await StartRoundAsync(owner, guest);
+        var pot = Quorvin.Server.Storage.Wallets.Pot(room.Id!);
+        var inPot = await ScalarAsync("SELECT COALESCE(SUM(balance), 0) FROM wallets WHERE id = @w", ("w", pot));
+        Assert.True(inPot > 0);
+        var owed = (Owner: await BalanceAsync(ownerId), Guest: await BalanceAsync(guestId));
+        a.Process.Kill(entireProcessTree: true);
+        await a.Process.WaitForExitAsync();
+        await owner.DisposeAsync();
+
+        // The guest's node tells him, once the cluster has declared node a dead and the pot is paid back.
+        await guest.WaitForAsync(Commands.ROOM_DELETE, seconds: 90);
+        Assert.Contains(room.Id!, (await guest.WaitForAsync(Commands.NOFICATION_ALL, seconds: 30)).DataText());
+        Assert.Equal(0, await ScalarAsync("SELECT COALESCE(SUM(balance), 0) FROM wallets WHERE id = @w", ("w", pot)));
+        // The owner comes back on node b with the token node a gave him: his coins, and word of what happened.
+        await using var back = await TestClient.ConnectAsync(b.Ws, ownerToken, ownerName);
+        var again = (await back.WaitForAsync(Commands.PLAYER, seconds: 30)).To<Player>()!;
+        Assert.Contains(room.Id!, (await back.WaitForAsync(Commands.NOFICATION_ALL, seconds: 30)).DataText());
+        var refunded = (Owner: await BalanceAsync(ownerId), Guest: await BalanceAsync(guestId));
+        Assert.Equal(refunded.Owner + refunded.Guest, owed.Owner + owed.Guest + inPot);
+        Assert.Equal(refunded.Owner, again.Zen);
+        Assert.Equal(0, await LedgerTotalAsync());
+        // Both are free to play again on the live node.
+        Assert.True((await back.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000 }, 30)).Success);
+        Assert.True((await guest.AskAsync(Commands.ROOM_CHANGE, new { IsFastJoin = true, RoomConfig = new RoomConfig { Area = 0, Cost = 5000 } }, 30)).Success);
     }
 }

@@ -22,11 +22,14 @@ public sealed class InProcessCollection
 /// </summary>
 public sealed class InProcessGame : IAsyncDisposable
 {
+    private readonly FramePace _pace = new();
+
     private InProcessGame(ServerHandle server, HeadlessHost host, ClientBoot client)
     {
         Server = server;
         Host = host;
         Client = client;
+        _pace.Watch(host.Scheduler);
     }
 
     public ServerHandle Server { get; }
@@ -111,7 +114,10 @@ public sealed class InProcessGame : IAsyncDisposable
     /// <summary>Base addresses without a trailing slash, since the client appends paths that start with one.</summary>
     public static string Trim(Uri uri) => uri.ToString().TrimEnd('/');
 
-    /// <summary>Runs frames (a twentieth of a second each) until <paramref name="done"/> holds; fails after the time-out.</summary>
+    /// <summary>
+    /// Runs frames at the pace of <see cref="FramePace"/> until <paramref name="done"/> holds, waking for every
+    /// envelope that arrives; fails after the time-out.
+    /// </summary>
     public void RunUntil(Func<bool> done, string what, double timeoutSeconds = 45)
     {
         var watch = Stopwatch.StartNew();
@@ -119,9 +125,9 @@ public sealed class InProcessGame : IAsyncDisposable
         {
             if (watch.Elapsed.TotalSeconds > timeoutSeconds)
                 throw new TimeoutException($"Timed out waiting for {what}; screen on top: {Top ?? "none"}.");
-            Host.Step(0.05f);
-            // Frame pacing: a twentieth of a second of client time per 5 ms at least, as these tests' server timings assume.
-            Thread.Sleep(5);
+            Host.Step(_pace.NextFrame());
+            if (done()) return;
+            _pace.Wait();
         }
     }
 

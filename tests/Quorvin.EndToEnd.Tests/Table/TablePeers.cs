@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Http.Json;
+using Quorvin.EndToEnd.Tests.Support;
 using Quorvin.Server.Hosting;
 using Quorvin.Ui;
 using Quorvin.View;
@@ -42,10 +43,12 @@ public sealed class TablePeer : IDisposable
             new { Data = new { UserName = name, Password = "abc124", Version = "1.0.0", LastIP = "", Platform = "android" } }));
         Assert.True(inReply.Success, "sign-in of " + name);
 
-        var net = new NetManager(null, new UiDispatcher(), () => true);
-        net.SetAddresses(Trim(server.WebSocketUrl), Trim(server.ApiUrl), Trim(server.AccountUrl));
         var templates = new ViewTemplates().Register(Views.Mb, MbController.Build);
-        var ui = ClientUi.CreateHeadless(templates, new NetSession(net));
+        var ui = ClientUi.CreateHeadless(templates);
+        // The session's events run in this client's frames, on its own scheduler.
+        var net = new NetManager(null, ui.Scope.Scheduler, () => true);
+        net.SetAddresses(Trim(server.WebSocketUrl), Trim(server.ApiUrl), Trim(server.AccountUrl));
+        ui.Views.Session = new NetSession(net);
         var peer = new TablePeer(name, net, ui);
         ui.Scope.Player = () => peer.Player;
         net.AddListener(Commands.PLAYER, m => { if (m.Success) peer.Player = m.To<Player>(); });
@@ -58,12 +61,8 @@ public sealed class TablePeer : IDisposable
 
     private static string Trim(Uri uri) => uri.ToString().TrimEnd('/');
 
-    /// <summary>One frame of this client: the session's envelopes, then the screens.</summary>
-    public void Tick()
-    {
-        Host.Invoke(() => Net.Pump());
-        Host.Step(0.05f);
-    }
+    /// <summary>One frame of this client (the session's envelopes run in it).</summary>
+    public void Tick(float seconds) => Host.Step(seconds);
 
     /// <summary>Runs <paramref name="action"/> on this client, as its frames run.</summary>
     public void Do(Action<TablePeer> action) => Host.Invoke(() => action(this));
@@ -91,6 +90,8 @@ public sealed class TablePeer : IDisposable
 /// <summary>The reference server in memory and a few players who talk to it over real sockets.</summary>
 public sealed class TableWorld : IAsyncDisposable
 {
+    private readonly FramePace _pace = new();
+
     private TableWorld(ServerHandle server) => Server = server;
 
     public ServerHandle Server { get; }
@@ -116,21 +117,23 @@ public sealed class TableWorld : IAsyncDisposable
     public async Task<TablePeer> JoinAsync(string name)
     {
         var peer = await TablePeer.SignInAsync(Server, name);
+        _pace.Watch(peer.Host.Scheduler);
         Peers.Add(peer);
         RunUntil(() => peer.Player is not null, name + "'s record");
         return peer;
     }
 
+    /// <summary>Runs every player's frames at the pace of <see cref="FramePace"/> until <paramref name="done"/> holds.</summary>
     public void RunUntil(Func<bool> done, string what, double timeoutSeconds = 15)
     {
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            foreach (var p in Peers) p.Tick();
+            var dt = _pace.NextFrame();
+            foreach (var p in Peers) p.Tick(dt);
             if (done()) return;
             if (watch.Elapsed.TotalSeconds > timeoutSeconds) throw new TimeoutException("Timed out waiting for " + what + ".");
-            // Frame pacing, as the server timings of these tests assume.
-            Thread.Sleep(5);
+            _pace.Wait();
         }
     }
 

@@ -87,6 +87,29 @@ public sealed class ClusterNodeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_mail_and_a_gift_reach_a_player_whose_session_is_on_another_node()
+    {
+        await using var giver = await PlayerAsync(0, 0, "Đỗ Giang");
+        await using var receiver = await PlayerAsync(0, 2, "Ngô Hà");
+        var rid = await IdOf(receiver);
+        var vip = (await _nodes[0].Handle.Storage.GetAccountByNameAsync(giver.UserName))!;
+        (vip.VipLevel, vip.VipPoint) = (25, 40);
+        await _nodes[0].Handle.Storage.UpdateAccountAsync(vip);
+
+        Assert.True(await _nodes[1].Handle.Services.GetRequiredService<Quorvin.Server.Mail.MailService>().SendAsync(rid, "cross-node", "Thư", "…", 0));
+        var box = await receiver.WaitForAsync(Commands.MAIL_LISTMAIL_ALL);
+        Assert.Contains("cross-node", box.Json().EnumerateObject().Select(p => p.Name));
+
+        var before = (await _nodes[0].Handle.Storage.GetAccountByIdAsync(rid))!.Zen;
+        var gift = await giver.AskAsync(Commands.NH_TANGXU_INFO, new { amount = 40_000L, idTarget = rid.ToString(), Password = "abc123x" });
+        Assert.True(gift.Success, gift.Message);
+        var record = await receiver.WaitForAsync(Commands.PLAYER, m => m.To<Player>()!.Zen == before + 40_000);
+        Assert.Equal(rid, record.To<Player>()!._id);
+        // The session on the receiver's node holds the new record too.
+        Assert.Equal(before + 40_000, _nodes[2].Handle.Services.GetRequiredService<SessionHub>().Find(rid)!.Account.Zen);
+    }
+
+    [Fact]
     public async Task A_sign_in_on_another_node_ends_the_older_session()
     {
         await using var first = await PlayerAsync(0, 1, "Trần Dũng");
@@ -116,7 +139,7 @@ public sealed class ClusterNodeTests : IAsyncLifetime
         await using var newer = await _nodes[2].ConnectAsync(name);
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (await PresenceWaitersAsync() < 2 && DateTime.UtcNow < deadline) await Task.Delay(20);
-        Assert.Equal(2, await PresenceWaitersAsync());
+        Assert.True(await PresenceWaitersAsync() >= 2);
         await hold.CommitAsync();
 
         Assert.True((await older.WaitForAsync(Commands.LOGIN_OTHER_DEVICE)).Success);
@@ -127,10 +150,9 @@ public sealed class ClusterNodeTests : IAsyncLifetime
 
         async Task<long> PresenceWaitersAsync()
         {
-            await using var cmd = new Npgsql.NpgsqlCommand("""
-                SELECT COUNT(*) FROM pg_stat_activity
-                WHERE datname = current_database() AND wait_event_type = 'Lock' AND query LIKE '%presence%' AND pid <> pg_backend_pid()
-                """, db);
+            // Sessions waiting for the table: a statement waits there already while it is parsed.
+            await using var cmd = new Npgsql.NpgsqlCommand(
+                "SELECT COUNT(DISTINCT pid) FROM pg_locks WHERE NOT granted AND relation = 'presence'::regclass", db);
             return (long)(await cmd.ExecuteScalarAsync())!;
         }
     }

@@ -29,8 +29,23 @@ public sealed class NodeGrainTests : IAsyncLifetime
             return true;
         }
 
+        public Task<bool> PushOwnRecordAsync(long accountId)
+        {
+            Note($"record {accountId}");
+            return Task.FromResult(true);
+        }
+
         public void Kick(long accountId) => Note($"kick {accountId}");
         public void LobbyLine(int area, string lineJson) => Note($"lobby {area} {lineJson}");
+
+        public bool Deliver(LinkInfo to, List<NodeItem> items)
+        {
+            Note($"deliver {to.AccountId} {string.Join(",", items.Select(i => i.Command))}");
+            return true;
+        }
+
+        public void AreaPush(List<AreaItem> items) => Note($"area {string.Join(",", items.Select(i => i.Command))}");
+        public List<string> Rooms(int area) => [];
     }
 
     private sealed class Silo : ISiloConfigurator

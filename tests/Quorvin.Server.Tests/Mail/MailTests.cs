@@ -47,9 +47,9 @@ public class MailTests : IAsyncLifetime
         // A second claim (also two at once) pays nothing.
         await a.SendAsync(Commands.MAIL_GET_REWARD, welcome._id);
         await a.SendAsync(Commands.MAIL_GET_REWARD, welcome._id);
-        var again = await a.WaitForAsync(Commands.MAIL_GET_REWARD, m => !m.Success);
-        Assert.Equal(MailService.MsgCollected, again.Message);
-        await Task.Delay(200);
+        // Both answers are in (refusals) before the balance is read: nothing of theirs can still be on its way.
+        foreach (var _ in new[] { 1, 2 })
+            Assert.Equal(MailService.MsgCollected, (await a.WaitForAsync(Commands.MAIL_GET_REWARD, m => !m.Success)).Message);
         Assert.Equal(before + 10_000, await _server.Handle.Storage.GetBalanceAsync(Storage.Wallets.Player(first.To<Player>()!._id)));
         Assert.Equal(0, await _server.Handle.Storage.GetLedgerTotalAsync());
         Assert.Equal(MailStatus.Collected, Assert.Single(await MailboxOf(a)).Status);
@@ -63,14 +63,30 @@ public class MailTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_new_mail_is_pushed_to_its_signed_in_player_and_waits_in_the_box_of_one_signed_out()
+    {
+        await using var a = await _server.NewClientAsync();
+        var id = (await a.WaitForAsync(Commands.PLAYER)).To<Player>()!._id;
+        Assert.True(await Mail.SendAsync(id, "news-1", "Tin mới", "…", 0));
+        var pushed = await a.WaitForAsync(Commands.MAIL_LISTMAIL_ALL);
+        Assert.Equal(["news-1", "welcome-" + id], pushed.Json().EnumerateObject().Select(p => p.Name).Order());
+        Assert.False(await Mail.SendAsync(id, "news-1", "Tin mới", "…", 0));
+
+        await a.DisposeAsync();
+        Assert.True(await Mail.SendAsync(id, "news-2", "Tin sau", "…", 0));
+        await using var back = await _server.ConnectAsync(a.UserName);
+        Assert.Contains("news-2", (await MailboxOf(back)).Select(m => m._id));
+    }
+
+    [Fact]
     public async Task Only_read_mails_without_a_waiting_reward_are_deleted_and_only_the_owner_touches_a_mail()
     {
         await using var a = await _server.NewClientAsync();
         await using var other = await _server.NewClientAsync();
         var id = (await a.WaitForAsync(Commands.PLAYER)).To<Player>()!._id;
-        await Mail.SendAsync(id, "unread", "Chưa đọc", "…", 0);
-        await Mail.SendAsync(id, "gift", "Quà", "…", 500);
-        await Mail.SendAsync(id, "notice", "Thông báo", "…", 0);
+        await Mail.SendAsync(id, "unread", "Chưa đọc", "…", 0, notify: false);
+        await Mail.SendAsync(id, "gift", "Quà", "…", 500, notify: false);
+        await Mail.SendAsync(id, "notice", "Thông báo", "…", 0, notify: false);
         foreach (var m in new[] { "gift", "notice" }) Assert.True((await a.AskAsync(Commands.MAIL_STATUS, m)).Success);
 
         Assert.False((await other.AskAsync(Commands.MAIL_STATUS, "unread")).Success);

@@ -6,7 +6,7 @@ namespace Quorvin.Server.Tests.Support;
 public static class TableSteps
 {
     /// <summary>
-    /// Round pacing for tests: every result step at once, a long arranging window, and ordinary hands for up to three
+    /// Round pacing for tests: every result step at once, a long arranging window, and ordinary hands for up to four
     /// players (no special hand that would count as submitted at the deal).
     /// </summary>
     public static GameOptions FastResults() => new()
@@ -18,6 +18,7 @@ public static class TableSteps
             Game.Hands.Of("2h 5h 7h 9h Jh | 3c 3d 8s 8d Ks | Ac Qd 4s"),
             Game.Hands.Of("Ts Tc Td 4c 6d | Kh Kc 9c Jd Qc | 5s 5c 2c"),
             Game.Hands.Of("3s 4d 6s 7d 9s | 2s 4h 6h 7s Js | As Ad Ah"),
+            Game.Hands.Of("Qh Qs 8h 8c Kd | 3h Th 6c 7c Jc | 2d 5d 9d"),
         }.Take(n).ToArray(),
     };
 

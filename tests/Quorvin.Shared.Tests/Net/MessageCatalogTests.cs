@@ -15,7 +15,7 @@ public class MessageCatalogTests
     public static TheoryData<Type> PayloadTypes()
     {
         var data = new TheoryData<Type>();
-        foreach (var t in MessageCatalog.All.SelectMany(e => new[] { e.Request, e.Reply, e.Push }).OfType<Type>().Distinct())
+        foreach (var t in MessageCatalog.All.SelectMany(e => e.Types).Distinct())
             data.Add(t);
         data.Add(typeof(SocketMsg));
         data.Add(typeof(ResponseMsg));
@@ -37,6 +37,11 @@ public class MessageCatalogTests
         Assert.Equal(generated, JsonSerializer.Serialize(back, type, WireJson.Options));
     }
 
+    [Theory]
+    [MemberData(nameof(PayloadTypes))]
+    public void Every_payload_type_has_generated_metadata(Type type) =>
+        Assert.NotNull(WireContext.Default.GetTypeInfo(type));
+
     [Fact]
     public void Every_entry_names_the_constant_of_its_code()
     {
@@ -55,6 +60,8 @@ public class MessageCatalogTests
     [InlineData(Commands.ROOM_VOTE_KICK, ServerHome.Table)]
     [InlineData(Commands.ROOM_NEW, ServerHome.Session)]
     [InlineData(Commands.BAOLOI, ServerHome.Session)]
+    [InlineData(Commands.NH_TANGXU_INFO, ServerHome.Session)]
+    [InlineData(Commands.MAIL_GET_REWARD, ServerHome.Session)]
     public void Codes_are_homed_where_the_server_handles_them(int code, ServerHome home) =>
         Assert.Equal(home, MessageCatalog.Home(code));
 

@@ -57,17 +57,15 @@ public sealed class FriendProfileController : ViewController
         Send(Commands.PLAYER_INFO_BATTLE, p.UserName);
     }
 
-    public override void AddEventListeners()
-    {
-        AddListener(Commands.PLAYER_INFO_BATTLE, OnInfo);
-        AddListener(Commands.FRIEND_ADD_MESSAGE, OnFriendReply);
-    }
+    private SessionListeners? _listeners;
 
-    public override void RemoveEventListener()
-    {
-        RemoveListener(Commands.PLAYER_INFO_BATTLE);
-        RemoveListener(Commands.FRIEND_ADD_MESSAGE);
-    }
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On<SpecialRequestResult>(Commands.PLAYER_INFO_BATTLE, OnInfo)
+        .On(Commands.FRIEND_ADD_MESSAGE, OnFriendReply);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
+
+    public override void RemoveEventListener() => Listeners.RemoveCodesFrom(Session);
 
     public void SetFriendButton()
     {
@@ -104,12 +102,12 @@ public sealed class FriendProfileController : ViewController
         {
             case 0:
                 Manager.Loadding(true);
-                Send(Commands.FRIEND_ADD_MESSAGE, new { type = 0, idTarget = _player._id });
+                Send(Commands.FRIEND_ADD_MESSAGE, new C2SFriendAction { type = FriendAction.Request, idTarget = _player._id });
                 _player.IsFriend = 2;
                 break;
             case 2:
                 Manager.Loadding(true);
-                Send(Commands.FRIEND_ADD_MESSAGE, new { type = 1, idTarget = _player._id });
+                Send(Commands.FRIEND_ADD_MESSAGE, new C2SFriendAction { type = FriendAction.Cancel, idTarget = _player._id });
                 _player.IsFriend = 0;
                 break;
         }
@@ -125,10 +123,9 @@ public sealed class FriendProfileController : ViewController
         else MessageServices.Toast(LobbyController.MsgComingSoon);
     }
 
-    private void OnInfo(SocketMsg msg)
+    private void OnInfo(SocketMsg msg, SpecialRequestResult? info)
     {
         if (!msg.Success) return;
-        var info = msg.To<SpecialRequestResult>();
         if (info is null) return;
         currentInfo = info;
         lblBatGa.Value = info.BatGa.ToString(CultureInfo.InvariantCulture);

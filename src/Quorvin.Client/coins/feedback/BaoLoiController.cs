@@ -2,13 +2,6 @@ using Quorvin.Ui;
 
 namespace Quorvin.View;
 
-/// <summary>The report being written about another player.</summary>
-public sealed class S2CFeedBack
-{
-    public int userId_target { get; set; }
-    public string? feed_back_type { get; set; }
-}
-
 /// <summary>
 /// The report form: an error report about the game, or (opened with a player's id) a report about that player
 /// with a reason. Both need a text and at least one picture; up to three pictures travel as Base64.
@@ -166,8 +159,11 @@ public sealed class BaoLoiController : ViewController
         for (var i = 0; i < Slots; i++) previews[i].Node.SetActive(!string.IsNullOrEmpty(ImagesBase64[i]));
     }
 
-    public override void AddEventListeners() => AddListener(Commands.BAOLOI, OnReply);
-    public override void RemoveEventListener() => RemoveListener(Commands.BAOLOI, OnReply);
+    private SessionListeners? _listeners;
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On(Commands.BAOLOI, OnReply);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
+    public override void RemoveEventListener() => Listeners.RemoveFrom(Session);
 
     /// <summary>A reason button: keeps the reason and goes on to the writing panel.</summary>
     public void OnSellectFeedBack(string reason)
@@ -227,9 +223,12 @@ public sealed class BaoLoiController : ViewController
         Manager.Loadding(true);
         var attach = ImagesBase64.ToArray();
         if (currentFeedback is { } f)
-            Send(Commands.BAOLOI, new { f.userId_target, f.feed_back_type, content = content.Text, attach });
+            Send(Commands.BAOLOI, new C2SPlayerReport
+            {
+                userId_target = f.userId_target, feed_back_type = f.feed_back_type, content = content.Text, attach = attach,
+            });
         else
-            Send(Commands.BAOLOI, new { content = content.Text, attach });
+            Send(Commands.BAOLOI, new C2SErrorReport { content = content.Text, attach = attach });
     }
 
     // A refused report keeps the form as written so nothing is lost; a received one closes it, so the same

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Quorvin.Ui;
 
 namespace Quorvin.View;
@@ -45,11 +44,15 @@ public sealed class BangVangController : ViewController
 
     public override void Init(object? data) => Init();
 
-    public override void AddEventListeners() => AddListener(Commands.BANGVANG_ALL, OnRankings);
+    private SessionListeners? _listeners;
 
-    public override void RemoveEventListener() => RemoveListener(Commands.BANGVANG_ALL, OnRankings);
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On<RankList>(Commands.BANGVANG_ALL, OnRankings);
 
-    private void OnRankings(SocketMsg msg)
+    public override void AddEventListeners() => Listeners.AddTo(Session);
+
+    public override void RemoveEventListener() => Listeners.RemoveFrom(Session);
+
+    private void OnRankings(SocketMsg msg, RankList? rankings)
     {
         Manager.Loadding(false);
         if (!msg.Success)
@@ -57,7 +60,7 @@ public sealed class BangVangController : ViewController
             if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             return;
         }
-        data = msg.To<RankList>() ?? new RankList();
+        data = rankings ?? new RankList();
         Tabs[0].SetIsOnWithoutNotify(true);
         current = TabXu;
         Players = Build(Board(current));
@@ -84,12 +87,10 @@ public sealed class BangVangController : ViewController
     public static List<RankModel> Build(RandObject? board)
     {
         var list = new List<RankModel>();
-        if (board?.list is not JsonElement { ValueKind: JsonValueKind.Object } obj) return list;
-        foreach (var member in obj.EnumerateObject())
+        foreach (var (key, model) in board?.list ?? [])
         {
-            if (member.Value.ValueKind != JsonValueKind.Object) continue;
-            var model = member.Value.Deserialize<RankModel>(WireJson.Options) ?? new RankModel();
-            model._id = member.Name;
+            if (model is null) continue;
+            model._id = key;
             list.Add(model);
         }
         return list;

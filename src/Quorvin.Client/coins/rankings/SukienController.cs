@@ -26,15 +26,19 @@ public sealed class SukienController : ViewController
 
     public override void Init(object? data) => Init();
 
-    public override void AddEventListeners() => AddListener(Commands.SUKIEN_INFO, OnEvents);
+    private SessionListeners? _listeners;
 
-    public override void RemoveEventListener() => RemoveListener(Commands.SUKIEN_INFO, OnEvents);
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On<List<S2CEvent>>(Commands.SUKIEN_INFO, OnEvents);
 
-    private void OnEvents(SocketMsg msg)
+    public override void AddEventListeners() => Listeners.AddTo(Session);
+
+    public override void RemoveEventListener() => Listeners.RemoveFrom(Session);
+
+    private void OnEvents(SocketMsg msg, List<S2CEvent>? list)
     {
         Manager.Loadding(false);
         if (!msg.Success) return;
-        events = msg.To<List<S2CEvent>>() ?? [];
+        events = list ?? [];
         foreach (var e in events) e.isActive = false;
         currentEvent = events.Count > 0 ? events[0] : null;
         if (currentEvent is not null) currentEvent.isActive = true;

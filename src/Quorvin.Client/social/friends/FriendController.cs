@@ -58,21 +58,18 @@ public sealed class FriendController : ViewController
 
     public override void Init(object? data) => Init();
 
-    public override void AddEventListeners()
-    {
-        AddListener(Commands.FRIEND_LIST, OnFriendList);
-        AddListener(Commands.FRIEND_SEARCH, OnSearch);
-        AddListener(Commands.FRIEND_ADD_MESSAGE, OnAction);
-        AddListener(Commands.NOFICATION_ALL, OnAnnouncement);
-    }
+    private SessionListeners? _listeners;
 
-    public override void RemoveEventListener()
-    {
-        RemoveListener(Commands.FRIEND_LIST, OnFriendList);
-        RemoveListener(Commands.FRIEND_SEARCH, OnSearch);
-        RemoveListener(Commands.FRIEND_ADD_MESSAGE, OnAction);
-        RemoveListener(Commands.NOFICATION_ALL, OnAnnouncement);
-    }
+    // The list's shape follows the tab shown when it arrives, so its listener reads it itself.
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On(Commands.FRIEND_LIST, OnFriendList)
+        .On<List<S2CFriend>>(Commands.FRIEND_SEARCH, OnSearch)
+        .On(Commands.FRIEND_ADD_MESSAGE, OnAction)
+        .On(Commands.NOFICATION_ALL, OnAnnouncement);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
+
+    public override void RemoveEventListener() => Listeners.RemoveFrom(Session);
 
     protected override void OnDestroy()
     {
@@ -189,11 +186,11 @@ public sealed class FriendController : ViewController
         Send(Commands.FRIEND_SEARCH, _lastSearch);
     }
 
-    private void OnSearch(SocketMsg msg)
+    private void OnSearch(SocketMsg msg, List<S2CFriend>? found)
     {
         Manager.Loadding(false);
         if (!msg.Success) return;
-        lstFriendSearch = msg.To<List<S2CFriend>>() ?? [];
+        lstFriendSearch = found ?? [];
         SearchAnswered = true;
         if (friendState == FrienState.SEART_FRIEND) FillSearch();
     }

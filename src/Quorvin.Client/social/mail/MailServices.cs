@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quorvin.View;
 
 namespace Quorvin;
@@ -95,10 +94,12 @@ public sealed class MailServices
         if (!_started)
         {
             _started = true;
-            _session.AddListener(Commands.MAIL_LISTMAIL_ALL, OnMailbox);
-            _session.AddListener(Commands.MAIL_STATUS, OnStatus);
-            _session.AddListener(Commands.MAIL_GET_REWARD, OnReward);
-            _session.AddListener(Commands.MAIL_DELETE, OnDelete);
+            new SessionListeners()
+                .On<KeyedList<S2CMail>>(Commands.MAIL_LISTMAIL_ALL, OnMailbox)
+                .On(Commands.MAIL_STATUS, OnStatus)
+                .On<Player>(Commands.MAIL_GET_REWARD, OnReward)
+                .On<List<string>>(Commands.MAIL_DELETE, OnDelete)
+                .AddTo(_session);
         }
         _session.Send(Commands.MAIL_LISTMAIL_ALL, null);
     }
@@ -107,14 +108,13 @@ public sealed class MailServices
 
     private void Broadcast() => _hub.BroadCastNofication(NoficationType.MAIL);
 
-    private void OnMailbox(SocketMsg msg)
+    private void OnMailbox(SocketMsg msg, KeyedList<S2CMail>? box)
     {
-        if (!msg.Success || msg.Data is not JsonElement data) return;
+        if (!msg.Success || box is null) return;
         // An empty mailbox ("[]", as an array or as text) keeps the mails already held.
-        if (data.ValueKind != JsonValueKind.Object) return;
         var next = new OrderedDictionary<string, S2CMail>(StringComparer.Ordinal);
-        foreach (var p in data.EnumerateObject())
-            if (p.Value.Deserialize<S2CMail>(WireJson.Options) is { } mail) next[p.Name] = mail;
+        foreach (var (key, mail) in box)
+            if (mail is not null) next[key] = mail;
         if (next.Count == 0) return;
         _mails = next;
         Screen?.ReloadStatusMail();
@@ -161,11 +161,11 @@ public sealed class MailServices
         Broadcast();
     }
 
-    private void OnReward(SocketMsg msg)
+    private void OnReward(SocketMsg msg, Player? player)
     {
         _views()?.Loadding(false);
         if (!msg.Success) return;
-        if (msg.To<Player>() is { } player && _root() is { } root)
+        if (player is not null && _root() is { } root)
         {
             root.Player = player;
             root.RefreshHeaders();
@@ -179,11 +179,11 @@ public sealed class MailServices
     }
 
     // The server answers with the ids it deleted; they leave the list here too.
-    private void OnDelete(SocketMsg msg)
+    private void OnDelete(SocketMsg msg, List<string>? deleted)
     {
         _views()?.Loadding(false);
         if (!msg.Success) return;
-        var gone = msg.To<List<string>>() ?? [];
+        var gone = deleted ?? [];
         if (gone.Count == 0) return;
         var removed = false;
         foreach (var key in _mails.Where(kv => gone.Contains(kv.Value._id ?? "")).Select(kv => kv.Key).ToList())

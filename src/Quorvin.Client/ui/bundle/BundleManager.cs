@@ -246,14 +246,15 @@ public static class BundleManager
         var address = PictureAddress.Resolve(AvatarAddress(url), cache.PictureServer());
         if (address.Length == 0) return;
         if (!cache.Wait(address, callback)) return;
-        var platform = ClientScope.Current.Platform;
-        if (!platform.NetworkReachable()) platform.MainThread.PostNextFrame(() => Start(cache, platform, address));
-        else Start(cache, platform, address);
+        var scope = ClientScope.Current;
+        var platform = scope.Platform;
+        var queue = scope.Scheduler;
+        if (!platform.NetworkReachable()) queue.PostNextFrame(() => Start(cache, platform, queue, address));
+        else Start(cache, platform, queue, address);
     }
 
-    private static void Start(PictureCache cache, PlatformAdapters platform, string address)
+    private static void Start(PictureCache cache, PlatformAdapters platform, Quorvin.Ui.Scheduler queue, string address)
     {
-        var queue = platform.MainThread;
         var registry = platform.PictureRegistry;
         Task<byte[]?> task;
         try { task = platform.Pictures.DownloadAsync(address); }
