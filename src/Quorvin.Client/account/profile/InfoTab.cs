@@ -76,8 +76,7 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
     {
         base.OnEnable();
         if (!ViewManager.HasInstance) return;
-        Views.Session.AddListener(Commands.PLAYER_INFO_BATTLE, OnInfoBattle);
-        Views.Session.AddListener(Commands.PLAYER_UPLOAD_AVRATAR, OnUploadAvatar);
+        Listeners.AddTo(Views.Session);
         Views.Session.Send(Commands.PLAYER_INFO_BATTLE, null);
     }
 
@@ -85,9 +84,14 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
     {
         base.OnDisable();
         if (!ViewManager.HasInstance) return;
-        Views.Session.RemoveListener(Commands.PLAYER_INFO_BATTLE);
-        Views.Session.RemoveListener(Commands.PLAYER_UPLOAD_AVRATAR);
+        Listeners.RemoveCodesFrom(Views.Session);
     }
+
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On(Commands.PLAYER_INFO_BATTLE, OnInfoBattle)
+        .On(Commands.PLAYER_UPLOAD_AVRATAR, OnUploadAvatar);
 
     private void OnInfoBattle(SocketMsg msg)
     {
