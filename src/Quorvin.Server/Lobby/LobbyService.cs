@@ -9,7 +9,8 @@ namespace Quorvin.Server.Lobby;
 
 /// <summary>
 /// The areas and their tables: room lists and their pushes, creating, opening and fast-joining tables, and the
-/// routing of every table command to the actor of the sender's table.
+/// routing of every table command to the actor of the sender's table. In a cluster the tables of the other nodes
+/// are reached through <see cref="Remote"/> (their grains); the tables hosted here are the same actors either way.
 /// </summary>
 public sealed class LobbyService
 {
