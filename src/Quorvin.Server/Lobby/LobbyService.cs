@@ -132,6 +132,13 @@ public sealed class LobbyService
         if ((table.AccountIdOf(userName) ?? link?.AccountId) is { } id) Remote.SeatLeft(id, table.Id);
     }
 
+    /// <summary>The player's table elsewhere is hosted by no node any more: his seat there is gone.</summary>
+    internal void RemoteSeatGone(Session s, string tableId)
+    {
+        if (_remoteSeats.TryGetValue(s.UserName, out var seat) && seat.TableId == tableId) _remoteSeats.TryRemove(new(s.UserName, seat));
+        Remote.SeatLeft(s.AccountId, tableId);
+    }
+
     /// <summary>What a table on another node says about a player of this node (in the order it said it).</summary>
     internal void SeatNoticed(string userName, SeatNotice notice, string tableId, string host)
     {
