@@ -128,6 +128,8 @@ public sealed class GameHistory(IDealStore store)
             GameCount = s.GameCount,
             DisplayName = player.DisplayName ?? player.UserName,
             UserId = player._id,
+            Owner = userName,
+            WinCount = s.Wins,
         };
     }
 
