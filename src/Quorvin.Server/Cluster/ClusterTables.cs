@@ -72,13 +72,18 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
         catch (Exception e) when (e is OrleansException or TimeoutException) { return TableActor.EnterOutcome.NotFound; }
     }
 
-    public void Forward(string tableId, Session s, SocketMsg msg) => ForwarderOf(s).Add(new Forwarded(tableId, msg.ToJson()));
+    public void Forward(string tableId, Session s, SocketMsg msg)
+    {
+        // As at a table here, a player whose commands pile up is refused, not queued without end.
+        if (!ForwarderOf(s).Add(new Forwarded(tableId, msg.ToJson()))) s.Send(msg.Command, null, false, Accounts.AccountTexts.Busy);
+    }
 
     public void Dropped(string tableId, Session s) => ForwarderOf(s).Add(new Forwarded(tableId, null));
 
     /// <summary>One ordered line per session to its tables: commands in the order sent, the drop after them.</summary>
     private Batcher<Forwarded> ForwarderOf(Session s) =>
-        _forwarders.GetValue(s, session => new Batcher<Forwarded>(batch => ForwardAsync(session, batch)));
+        _forwarders.GetValue(s, session => new Batcher<Forwarded>(batch => ForwardAsync(session, batch), limit: options.TableQueueLimit,
+            refuseWhenFull: true));
 
     private async Task<bool> ForwardAsync(Session s, List<Forwarded> batch)
     {
