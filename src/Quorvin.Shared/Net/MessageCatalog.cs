@@ -103,8 +103,7 @@ public static class MessageCatalog
         M(Commands.NH_LICHSU_DAU, nameof(Commands.NH_LICHSU_DAU), typeof(C2SHistoryDay), typeof(S2CHistoryBattle)),
         M(Commands.NH_CHIAGA, nameof(Commands.NH_CHIAGA), typeof(C2SHistoryDay), typeof(S2CHistoryBattle)),
         // The user name asked about (one's own when empty).
-        M(Commands.PLAYER_INFO_BATTLE, nameof(Commands.PLAYER_INFO_BATTLE), typeof(string), typeof(SpecialRequestResult))
-            with { Others = [typeof(S2CInfoBatGa)] },
+        M(Commands.PLAYER_INFO_BATTLE, nameof(Commands.PLAYER_INFO_BATTLE), typeof(string), typeof(SpecialRequestResult)),
 
         // Safe box: the safe's password, amounts as bare integers
         M(Commands.NH_KETSAT_INFO, nameof(Commands.NH_KETSAT_INFO), reply: typeof(S2CRuongData)),

@@ -54,7 +54,6 @@ namespace Quorvin;
 [JsonSerializable(typeof(C2STangXu))]
 [JsonSerializable(typeof(C2SCharge))]
 [JsonSerializable(typeof(SpecialRequestResult))]
-[JsonSerializable(typeof(S2CInfoBatGa))]
 [JsonSerializable(typeof(PrivateMessage))]
 [JsonSerializable(typeof(S2CRuongData))]
 [JsonSerializable(typeof(S2CCatXu))]

@@ -90,17 +90,20 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
     private SessionListeners? _listeners;
 
     private SessionListeners Listeners => _listeners ??= new SessionListeners()
-        .On(Commands.PLAYER_INFO_BATTLE, OnInfoBattle)
+        .On<SpecialRequestResult>(Commands.PLAYER_INFO_BATTLE, OnInfoBattle)
         .On(Commands.PLAYER_UPLOAD_AVRATAR, OnUploadAvatar);
 
-    private void OnInfoBattle(SocketMsg msg)
+    /// <summary>The last statistics received; null before the first.</summary>
+    public SpecialRequestResult? Stats { get; private set; }
+
+    private void OnInfoBattle(SocketMsg msg, SpecialRequestResult? received)
     {
         if (!msg.Success)
         {
             if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             return;
         }
-        var info = msg.To<S2CInfoBatGa>() ?? new S2CInfoBatGa();
+        var info = Stats = received ?? new SpecialRequestResult();
         txtBatGa.Value = info.BatGa.ToString(CultureInfo.InvariantCulture) + " lần";
         txtTPS.Value = info.TPS.ToString(CultureInfo.InvariantCulture) + " lần";
         txtTuQuy.Value = info.TQCG.ToString(CultureInfo.InvariantCulture) + " lần";
