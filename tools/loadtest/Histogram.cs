@@ -21,6 +21,27 @@ public sealed class Histogram
 
     public double MaxMs => TimeSpan.FromTicks(Interlocked.Read(ref _maxTicks)).TotalMilliseconds;
 
+    /// <summary>The buckets that hold round trips, as (bucket, count) pairs: what a report carries for merging.</summary>
+    public List<long[]> Export()
+    {
+        var list = new List<long[]>();
+        for (int i = 0; i < _counts.Length; i++)
+            if (Interlocked.Read(ref _counts[i]) is var n and > 0) list.Add([i, n]);
+        return list;
+    }
+
+    /// <summary>Adds the buckets of another run's report (see <see cref="Export"/>) and its longest round trip.</summary>
+    public void Import(IEnumerable<long[]> buckets, double maxMs)
+    {
+        foreach (var b in buckets)
+        {
+            Interlocked.Add(ref _counts[Math.Clamp(b[0], 0, _counts.Length - 1)], b[1]);
+            Interlocked.Add(ref _total, b[1]);
+        }
+        long ticks = TimeSpan.FromMilliseconds(maxMs).Ticks, seen;
+        while (ticks > (seen = Interlocked.Read(ref _maxTicks)) && Interlocked.CompareExchange(ref _maxTicks, ticks, seen) != seen) { }
+    }
+
     /// <summary>The round trip below which a share <paramref name="q"/> of the recorded ones lie, in ms.</summary>
     public double Percentile(double q)
     {

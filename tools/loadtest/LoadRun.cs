@@ -10,9 +10,11 @@ namespace Quorvin.LoadTest;
 
 /// <summary>
 /// The load generator: signs up and signs in N accounts (sign-ins per second), opens N sessions spread over the
-/// loopback addresses 127.0.0.2 and up, lets every session PING once a second, optionally seats T of them as
-/// table owners with bots, and reports the round trips, the answered share, rounds per second and the server's
-/// CPU and memory over the measured window.
+/// loopback addresses 127.0.0.2 and up (and over the nodes of <c>--nodes</c>, session i on node i mod n), lets every
+/// session PING once a second, optionally seats T of them as table owners with bots, and reports the round trips,
+/// the answered share, rounds per second and the servers' CPU and memory over the measured window. Several
+/// generator processes can share one window (<c>--ready-file</c>, <c>--go-file</c>) and their reports are merged
+/// by <see cref="MergeReports"/>.
 /// </summary>
 public sealed class LoadRun
 {
@@ -21,8 +23,14 @@ public sealed class LoadRun
     private volatile bool _measuring;
     private int _nextAddress;
 
-    private string _ws = "", _account = "", _api = "", _prefix = "";
-    private int _sessions, _tables, _addresses, _concurrency, _stake, _seconds, _warmup, _serverPid;
+    /// <summary>Where one server node takes sessions, sign-ins and sign-ups.</summary>
+    private sealed record Node(string Ws, string Account, string Api);
+
+    private List<Node> _nodes = [];
+    private string _prefix = "";
+    private int _sessions, _tables, _addresses, _firstAddress, _concurrency, _stake, _seconds, _warmup;
+    private List<int> _serverPids = [];
+    private string? _readyFile, _goFile;
     private double _timeoutSeconds;
     private bool _echo;
     private string? _json;
@@ -43,18 +51,22 @@ public sealed class LoadRun
     {
         _echo = a.Flag("echo");
         int port = a.Int("port", _echo ? 6000 : 5555);
-        _ws = a.Text("ws", $"ws://127.0.0.1:{port}/ws");
-        _account = a.Text("account", $"http://127.0.0.1:{port}");
-        _api = a.Text("api", $"http://127.0.0.1:{a.Int("api-port", 5556)}");
+        var one = new Node(a.Text("ws", $"ws://127.0.0.1:{port}/ws"), a.Text("account", $"http://127.0.0.1:{port}"),
+            a.Text("api", $"http://127.0.0.1:{a.Int("api-port", 5556)}"));
+        _nodes = a.Text("nodes") is { } list ? ParseNodes(list) : [one];
         _sessions = a.Int("sessions", 1000);
         _tables = a.Int("tables", 0);
-        _addresses = Math.Clamp(a.Int("addresses", 50), 1, 250);
+        _firstAddress = Math.Clamp(a.Int("first-address", 2), 2, 254);
+        _addresses = Math.Clamp(a.Int("addresses", 50), 1, 255 - _firstAddress);
         _concurrency = a.Int("concurrency", 200);
         _stake = a.Int("stake", 5000);
         _seconds = a.Int("seconds", 30);
         _warmup = a.Int("warmup", 5);
         _timeoutSeconds = a.Double("timeout", 5);
-        _serverPid = a.Int("server-pid", 0);
+        _serverPids = (a.Text("server-pid") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => int.Parse(p, CultureInfo.InvariantCulture)).Where(p => p > 0).ToList();
+        _readyFile = a.Text("ready-file");
+        _goFile = a.Text("go-file");
         _prefix = a.Text("prefix", "ld" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "x");
         _json = a.Text("json");
         string password = a.Text("password", "abc123x");
@@ -69,10 +81,11 @@ public sealed class LoadRun
         if (!_echo)
         {
             var sw = Stopwatch.StartNew();
-            await ForAllAsync(_sessions, _concurrency, i => SignUpAsync(http, Name(i), password), stop);
+            await ForAllAsync(_sessions, _concurrency, i => SignUpAsync(http, NodeOf(i), Name(i), password), stop);
             Console.WriteLine($"signed up {_sessions} in {sw.Elapsed.TotalSeconds:F1} s");
+            foreach (var (why, n) in _signUpRefusals) Console.WriteLine($"  refused {n} times: {why}");
             sw.Restart();
-            await ForAllAsync(_sessions, _concurrency, async i => tokens[i] = await SignInAsync(http, Name(i), password), stop);
+            await ForAllAsync(_sessions, _concurrency, async i => tokens[i] = await SignInAsync(http, NodeOf(i), Name(i), password), stop);
             signInsPerSecond = _sessions / sw.Elapsed.TotalSeconds;
             Console.WriteLine($"signed in {tokens.Count(t => t is not null)} of {_sessions} in {sw.Elapsed.TotalSeconds:F1} s: {signInsPerSecond:F0}/s");
             foreach (var (why, n) in _signInRefusals) Console.WriteLine($"  refused {n} times: {why}");
@@ -88,7 +101,8 @@ public sealed class LoadRun
             ws.Options.KeepAliveInterval = TimeSpan.Zero;
             try
             {
-                var uri = new Uri(_echo ? _ws : _ws + "?token=" + Uri.EscapeDataString(tokens[i]!));
+                var ws0 = NodeOf(i).Ws;
+                var uri = new Uri(_echo ? ws0 : ws0 + "?token=" + Uri.EscapeDataString(tokens[i]!));
                 using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 cts.CancelAfter(TimeSpan.FromSeconds(60));
                 await ws.ConnectAsync(uri, invoker, cts.Token);
@@ -117,23 +131,31 @@ public sealed class LoadRun
         }
         foreach (var s in open.Where(s => s.Owner)) await s.CreateTableAsync(_stake);
 
-        var probe = _serverPid > 0 ? new ProcessProbe(_serverPid) : null;
+        // Several generators share one window: each says its sessions are open, then waits for the word to go.
+        if (_readyFile is not null) await File.WriteAllTextAsync(_readyFile, open.Count.ToString(CultureInfo.InvariantCulture), stop);
+        if (_goFile is not null)
+        {
+            Console.WriteLine($"waiting for {_goFile}");
+            while (!File.Exists(_goFile)) await Task.Delay(100, stop);
+        }
+        var probes = _serverPids.Select(p => new ProcessProbe(p)).ToList();
         await Task.Delay(TimeSpan.FromSeconds(_warmup), stop);
         _measuring = true;
         var window = Stopwatch.StartNew();
-        var cpu0 = probe?.CpuTime() ?? TimeSpan.Zero;
+        var cpu0 = probes.Select(p => p.CpuTime()).ToList();
         var self = new ProcessProbe(Environment.ProcessId);
         var selfCpu0 = self.CpuTime();
         long peakRss = 0;
         for (int t = 0; t < _seconds && !stop.IsCancellationRequested; t++)
         {
             await Task.Delay(1000, stop);
-            if (probe is { Exists: true }) peakRss = Math.Max(peakRss, probe.Status("VmRSS"));
+            if (probes.Count > 0 && probes.All(p => p.Exists)) peakRss = Math.Max(peakRss, probes.Sum(p => p.Status("VmRSS")));
             Console.Write($"\r  {t + 1}/{_seconds} s: {Interlocked.Read(ref _answered)} answered, {Interlocked.Read(ref _unanswered)} unanswered, p99 {_latency.Percentile(0.99):F1} ms, deals {Interlocked.Read(ref _deals)}   ");
         }
         Console.WriteLine();
         var elapsed = window.Elapsed.TotalSeconds;
-        var cpu = probe is { Exists: true } ? (probe.CpuTime() - cpu0).TotalSeconds / elapsed : double.NaN;
+        var alive = probes.Count > 0 && probes.All(p => p.Exists);
+        var cpu = alive ? probes.Select((p, k) => (p.CpuTime() - cpu0[k]).TotalSeconds).Sum() / elapsed : double.NaN;
         var selfCpu = (self.CpuTime() - selfCpu0).TotalSeconds / elapsed;
         foreach (var s in open) s.CountStalePing(timeout);
         _measuring = false;
@@ -142,6 +164,7 @@ public sealed class LoadRun
         {
             ["target"] = _echo ? "echo" : "server",
             ["sessions"] = _sessions,
+            ["nodes"] = _nodes.Count,
             ["connected"] = open.Count,
             ["dropped"] = Interlocked.Read(ref _dropped),
             ["tables"] = _tables,
@@ -157,10 +180,11 @@ public sealed class LoadRun
             ["rounds_per_second"] = Math.Round(Interlocked.Read(ref _deals) / elapsed, 1),
             ["sign_ins_per_second"] = double.IsNaN(signInsPerSecond) ? null : Math.Round(signInsPerSecond, 1),
             ["server_cpu_cores"] = double.IsNaN(cpu) ? null : Math.Round(cpu, 2),
-            ["server_rss_mb"] = probe is { Exists: true } ? Math.Round(probe.Status("VmRSS") / 1024.0, 1) : null,
-            ["server_peak_rss_mb"] = probe is null ? null : Math.Round(peakRss / 1024.0, 1),
-            ["server_threads"] = probe is { Exists: true } ? probe.Status("Threads") : null,
+            ["server_rss_mb"] = alive ? Math.Round(probes.Sum(p => p.Status("VmRSS")) / 1024.0, 1) : null,
+            ["server_peak_rss_mb"] = probes.Count == 0 ? null : Math.Round(peakRss / 1024.0, 1),
+            ["server_threads"] = alive ? probes.Sum(p => p.Status("Threads")) : null,
             ["load_tool_cpu_cores"] = Math.Round(selfCpu, 2),
+            ["histogram"] = _latency.Export(),
         };
         var text = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
         Console.WriteLine(text);
@@ -175,6 +199,75 @@ public sealed class LoadRun
 
     private string Name(int i) => _prefix + i.ToString(CultureInfo.InvariantCulture);
 
+    private Node NodeOf(int i) => _nodes[i % _nodes.Count];
+
+    /// <summary>"PORT:APIPORT" or "HOST:PORT:APIPORT", comma-separated: one entry a node.</summary>
+    private static List<Node> ParseNodes(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(entry =>
+        {
+            var parts = entry.Split(':');
+            var (host, port, api) = parts.Length switch
+            {
+                2 => ("127.0.0.1", parts[0], parts[1]),
+                3 => (parts[0], parts[1], parts[2]),
+                _ => throw new ArgumentException($"--nodes: '{entry}' is not PORT:APIPORT or HOST:PORT:APIPORT"),
+            };
+            if (!int.TryParse(port, CultureInfo.InvariantCulture, out _) || !int.TryParse(api, CultureInfo.InvariantCulture, out _))
+                throw new ArgumentException($"--nodes: '{entry}' has a port that is not a number");
+            return new Node($"ws://{host}:{port}/ws", $"http://{host}:{port}", $"http://{host}:{api}");
+        }).ToList() is { Count: > 0 } nodes ? nodes : throw new ArgumentException("--nodes: no node given");
+
+    /// <summary>
+    /// One report for several generators' runs of the same window: counts and resources added, round trips from
+    /// the merged histograms. Returns the merged report, printed and written to <paramref name="json"/> when given.
+    /// </summary>
+    public static async Task<int> MergeReports(IReadOnlyList<string> files, string? json)
+    {
+        if (files.Count == 0) throw new ArgumentException("merge: name the reports to merge");
+        var latency = new Histogram();
+        long Sum(List<JsonElement> rs, string key) => rs.Sum(r => r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt64() : 0);
+        double SumD(List<JsonElement> rs, string key) => rs.Sum(r => r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0);
+        var reports = new List<JsonElement>();
+        foreach (var f in files)
+        {
+            var r = JsonDocument.Parse(await File.ReadAllTextAsync(f)).RootElement;
+            reports.Add(r);
+            var buckets = r.TryGetProperty("histogram", out var h)
+                ? h.EnumerateArray().Select(b => new[] { b[0].GetInt64(), b[1].GetInt64() }).ToList()
+                : throw new ArgumentException($"merge: {f} holds no histogram");
+            latency.Import(buckets, r.TryGetProperty("max_ms", out var m) && m.ValueKind == JsonValueKind.Number ? m.GetDouble() : 0);
+        }
+        long answered = Sum(reports, "answered"), unanswered = Sum(reports, "unanswered");
+        // Server figures: every generator probed the same servers, so they are taken from the first report.
+        var first = reports[0];
+        object? Of(string key) => first.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
+        var report = new Dictionary<string, object?>
+        {
+            ["generators"] = reports.Count,
+            ["sessions"] = Sum(reports, "sessions"),
+            ["connected"] = Sum(reports, "connected"),
+            ["dropped"] = Sum(reports, "dropped"),
+            ["seconds"] = Math.Round(reports.Max(r => r.GetProperty("seconds").GetDouble()), 1),
+            ["pings_sent"] = Sum(reports, "pings_sent"),
+            ["answered"] = answered,
+            ["unanswered"] = unanswered,
+            ["answered_share"] = Ratio(answered, answered + unanswered),
+            ["p50_ms"] = Round(latency.Percentile(0.50)),
+            ["p90_ms"] = Round(latency.Percentile(0.90)),
+            ["p99_ms"] = Round(latency.Percentile(0.99)),
+            ["max_ms"] = Round(latency.MaxMs),
+            ["rounds_per_second"] = Math.Round(SumD(reports, "rounds_per_second"), 1),
+            ["server_cpu_cores"] = Of("server_cpu_cores"),
+            ["server_rss_mb"] = Of("server_rss_mb"),
+            ["server_threads"] = Of("server_threads"),
+            ["load_tool_cpu_cores"] = Math.Round(SumD(reports, "load_tool_cpu_cores"), 2),
+        };
+        var text = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+        Console.WriteLine(text);
+        if (json is not null) await File.WriteAllTextAsync(json, text);
+        return 0;
+    }
+
     private static double? Round(double v) => double.IsNaN(v) ? null : Math.Round(v, 2);
     private static double Ratio(long a, long b) => b == 0 ? 0 : Math.Round((double)a / b, 5);
 
@@ -183,16 +276,20 @@ public sealed class LoadRun
         lock (failures) failures[why] = failures.GetValueOrDefault(why) + 1;
     }
 
-    /// <summary>Signs up; tried again while the server says it is busy (its hashing queue is full).</summary>
-    private async Task SignUpAsync(HttpClient http, string user, string password)
+    private readonly Dictionary<string, int> _signUpRefusals = new();
+
+    /// <summary>Signs up; tried again while the server says it is busy (its hashing queue is full), for up to about a minute.</summary>
+    private async Task SignUpAsync(HttpClient http, Node node, string user, string password)
     {
-        for (int attempt = 0; attempt <= 10; attempt++)
+        for (int attempt = 0; attempt <= 40; attempt++)
         {
-            using var r = await http.PostAsJsonAsync(new Uri(new Uri(_api), "/api/account/signup"),
+            using var r = await http.PostAsJsonAsync(new Uri(new Uri(node.Api), "/api/account/signup"),
                 new { Data = new { UserName = user, Password = password, Mobile = "0912345678" } });
             var reply = ResponseMsg.Parse(await r.Content.ReadAsStringAsync());
-            if (reply.Success || reply.Message != Busy) return;
-            await Task.Delay(100 * (attempt + 1));
+            if (reply.Success) return;
+            Fail(_signUpRefusals, reply.Message ?? "(no message)");
+            if (reply.Message != Busy) return;
+            await Task.Delay(Math.Min(2000, 100 * (attempt + 1)));
         }
     }
 
@@ -201,18 +298,18 @@ public sealed class LoadRun
 
     private readonly Dictionary<string, int> _signInRefusals = new();
 
-    /// <summary>Signs in; a refusal (the server's hashing queue full, say) is tried again a few times, as a player would.</summary>
-    private async Task<string?> SignInAsync(HttpClient http, string user, string password)
+    /// <summary>Signs in; a busy server (its hashing queue full) is asked again for up to about a minute, as a player would.</summary>
+    private async Task<string?> SignInAsync(HttpClient http, Node node, string user, string password)
     {
         for (int attempt = 0; ; attempt++)
         {
-            using var r = await http.PostAsJsonAsync(new Uri(new Uri(_account), "/api/account/signin"),
+            using var r = await http.PostAsJsonAsync(new Uri(new Uri(node.Account), "/api/account/signin"),
                 new { Data = new { UserName = user, Password = password } });
             var reply = ResponseMsg.Parse(await r.Content.ReadAsStringAsync());
             if (reply.Success) return reply.DataText();
             Fail(_signInRefusals, reply.Message ?? "(no message)");
-            if (attempt == 10) return null;
-            await Task.Delay(100 * (attempt + 1));
+            if (attempt == 40 || reply.Message != Busy) return null;
+            await Task.Delay(Math.Min(2000, 100 * (attempt + 1)));
         }
     }
 
@@ -235,10 +332,10 @@ public sealed class LoadRun
         await Task.WhenAll(workers);
     }
 
-    /// <summary>Each connection from the next loopback address 127.0.0.2.., so that no source runs out of ports.</summary>
+    /// <summary>Each connection from the next loopback address 127.0.0.2.. (or --first-address), so that no source runs out of ports.</summary>
     private async ValueTask<Stream> ConnectSpreadAsync(SocketsHttpConnectionContext context, CancellationToken ct)
     {
-        int k = 2 + (int)((uint)Interlocked.Increment(ref _nextAddress) % (uint)_addresses);
+        int k = _firstAddress + (int)((uint)Interlocked.Increment(ref _nextAddress) % (uint)_addresses);
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {

@@ -72,13 +72,18 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
         catch (Exception e) when (e is OrleansException or TimeoutException) { return TableActor.EnterOutcome.NotFound; }
     }
 
-    public void Forward(string tableId, Session s, SocketMsg msg) => ForwarderOf(s).Add(new Forwarded(tableId, msg.ToJson()));
+    public void Forward(string tableId, Session s, SocketMsg msg)
+    {
+        // As at a table here, a player whose commands pile up is refused, not queued without end.
+        if (!ForwarderOf(s).Add(new Forwarded(tableId, msg.ToJson()))) s.Send(msg.Command, null, false, Accounts.AccountTexts.Busy);
+    }
 
     public void Dropped(string tableId, Session s) => ForwarderOf(s).Add(new Forwarded(tableId, null));
 
     /// <summary>One ordered line per session to its tables: commands in the order sent, the drop after them.</summary>
     private Batcher<Forwarded> ForwarderOf(Session s) =>
-        _forwarders.GetValue(s, session => new Batcher<Forwarded>(batch => ForwardAsync(session, batch)));
+        _forwarders.GetValue(s, session => new Batcher<Forwarded>(batch => ForwardAsync(session, batch), limit: options.TableQueueLimit,
+            refuseWhenFull: true));
 
     private async Task<bool> ForwardAsync(Session s, List<Forwarded> batch)
     {
@@ -129,10 +134,16 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     /// <summary>A table hosted here closed: its grain's activation goes.</summary>
     public void Closed(string tableId) => _ = ClosedAsync(tableId);
 
-    private async Task ClosedAsync(string tableId)
+    private Task ClosedAsync(string tableId) => CallAsync(tableId, t => t.Closed());
+
+    public void RoomLine(string tableId, Session s, S2CMessageChat line) => _ = CallAsync(tableId, t => t.RoomLine(InfoOf(s), WireJson.Serialize(line)));
+
+    public void AccountChanged(string tableId, Session s) => _ = CallAsync(tableId, t => t.AccountChanged(InfoOf(s)));
+
+    private async Task CallAsync(string tableId, Func<ITableGrain, Task> call)
     {
-        try { await Table(tableId).Closed(); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { }
+        try { await call(Table(tableId)); }
+        catch (Exception e) when (e is OrleansException or TimeoutException) { log.LogDebug(e, "Table {Id} did not answer", tableId); }
     }
 
     // ---------------------------------------------------------------- seats in the store
@@ -177,6 +188,8 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
 
     public Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null) =>
         delivery.SendAsync(accountId, command, data, success, message);
+
+    public Task<bool> PushOwnRecordAsync(long accountId) => delivery.PushOwnRecordAsync(accountId);
 
     public async Task<(AccountRow Account, bool AtTable)?> FindOnlineAsync(string userName)
     {

@@ -71,18 +71,19 @@ public sealed class DeadNodeSweeper(IClusterMembershipService membership, IGameS
             {
                 await Sessions.PresenceBook.ClearNodeAsync(db, tx, node, ct);
                 await using (var t = Sql.Command(db, tx, "DELETE FROM table_nodes WHERE node = @n", ("@n", node))) await t.ExecuteNonQueryAsync(ct);
+                await using (var b = Sql.Command(db, tx, "DELETE FROM bot_claims WHERE node = @n", ("@n", node))) await b.ExecuteNonQueryAsync(ct);
             }
             return 0;
         }, ct);
         log.LogInformation("Settled {Nodes} dead nodes: {Pots} pots paid back", dead.Count, refunded);
     }
 
-    /// <summary>Every node that opened tables or holds presence rows, each once, in one query.</summary>
+    /// <summary>Every node that opened tables, holds presence rows or plays bots, each once, in one query.</summary>
     private Task<List<string>> KnownNodesAsync(CancellationToken ct) =>
         store.InTransactionAsync(async (db, tx) =>
         {
             var list = new List<string>();
-            await using var cmd = Sql.Command(db, tx, "SELECT node FROM table_nodes UNION SELECT node FROM presence");
+            await using var cmd = Sql.Command(db, tx, "SELECT node FROM table_nodes UNION SELECT node FROM presence UNION SELECT node FROM bot_claims");
             await using var r = await cmd.ExecuteReaderAsync(ct);
             while (await r.ReadAsync(ct)) list.Add(r.GetString(0));
             return list;

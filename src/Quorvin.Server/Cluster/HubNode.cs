@@ -35,7 +35,12 @@ public sealed class HubNode(SessionHub hub, ChatService chat, Lobby.LobbyService
             if (item.Notice is { } notice) lobby.SeatNoticed(to.UserName, notice, item.DataJson ?? "", item.Message ?? "");
         if (live)
             foreach (var item in items)
-                if (item.Notice is null) s!.Send(item.Command, Parse(item.DataJson), item.Success, item.Message);
+            {
+                // His own record is read here, so the session's copy (invitations and lists check it) is fresh too.
+                if (item.Notice is not null) continue;
+                if (item.Command == Commands.PLAYER) _ = hub.PushOwnRecordAsync(to.AccountId);
+                else s!.Send(item.Command, Parse(item.DataJson), item.Success, item.Message);
+            }
         return live;
     }
 

@@ -24,6 +24,12 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Refuses the player's <paramref name="command"/> with this table's room (he already sits here).</summary>
     Task<bool> RefuseSeated(LinkInfo who, int command);
 
+    /// <summary>A line the player said at the table (already checked on his node).</summary>
+    Task RoomLine(LinkInfo who, string lineJson);
+
+    /// <summary>The player's account changed: the table reads it again and shows the others.</summary>
+    Task AccountChanged(LinkInfo who);
+
     /// <summary>The table closed: the activation goes.</summary>
     Task Closed();
 }

@@ -13,7 +13,8 @@ namespace Quorvin.Server.Cluster;
 /// A fresh activation for an id whose node died hosts nothing: it answers "no table" and goes.
 /// </summary>
 [PreferLocalPlacement, Reentrant]
-public sealed class TableGrain(LobbyService lobby, SessionHub hub, IOtherNodes nodes, Hosting.ServerOptions options) : Grain, ITableGrain
+public sealed class TableGrain(LobbyService lobby, SessionHub hub, IOtherNodes nodes, Social.ChatService chat, Storage.IGameStorage store,
+    Hosting.ServerOptions options) : Grain, ITableGrain
 {
     private TableActor? _table;
 
@@ -103,6 +104,18 @@ public sealed class TableGrain(LobbyService lobby, SessionHub hub, IOtherNodes n
         if (Table is not { } t) return false;
         await LobbyService.RefuseWithOwnTableAsync(LinkFor(who), t, command);
         return true;
+    }
+
+    public Task RoomLine(LinkInfo who, string lineJson)
+    {
+        if (Table is { } t && WireJson.Deserialize<S2CMessageChat>(lineJson) is { } line) chat.RoomLineHere(t, LinkFor(who), line);
+        return Task.CompletedTask;
+    }
+
+    public async Task AccountChanged(LinkInfo who)
+    {
+        if (Table is not { } t || await store.GetAccountByIdAsync(who.AccountId) is not { } a) return;
+        t.Post(() => t.AccountChanged(a));
     }
 
     public Task Closed()

@@ -94,23 +94,19 @@ public static class Settlement
     public static int SpecialValue(MbSpecialType type) => MbChi.Special(type);
 
     /// <summary>The special hand that counts in the settlement, given where and how it was played.</summary>
-    public static MbSpecialType Effective(DealHand h, int area) =>
-        h.GaveUp ? MbSpecialType.NONE : area < 2 || h.Declared ? h.Special : MbSpecialType.NONE;
+    public static MbSpecialType Effective(DealHand h, int area) => MbChiSeat.Effective(h.Special, h.Declared, h.GaveUp, area);
 
     private sealed class Seat
     {
         public required DealHand Hand;
-        public MbSpecialType Special;
-        public bool Fouled;
-        public bool Ordinary => Special == MbSpecialType.NONE && !Fouled;
-        public readonly int[] Keys = new int[3];
-        public readonly MbPartType[] Types = new MbPartType[3];
-        public int Aces;
+        public required MbChiSeat Chi;
+        public MbSpecialType Special => Chi.Special;
+        public bool Fouled => Chi.Fouled;
         // Accumulated components in chi.
         public readonly long[] CoinPart = new long[3];
         public long Bonus, BonusACard, BonusFailure;
         public bool Lose3Part;
-        public int WonAllAgainst, LostAllAgainst;
+        public int LostAllAgainst;
     }
 
     public static SettlementOutcome Settle(Deal deal, string potAccount = "pot")
@@ -122,77 +118,34 @@ public static class Settlement
             throw new ArgumentException("a player appears twice in the deal", nameof(deal));
         int n = seats.Length;
 
-        // Pairwise chi from i's point of view (j gets the negation).
+        // Pairwise chi (the rules shared with the coach's hindsight), split into the score sheet's components.
+        var (pairs, winnerIdx) = MbPairwise.Table(seats.Select(s => s.Chi).ToArray());
         var pairChi = new long[n, n];
-        var pairCards = new long[n, n]; // hands + all-hands bonus, the base of the sập làng bonus
         for (int i = 0; i < n; i++)
-        for (int j = i + 1; j < n; j++)
+        for (int j = 0; j < n; j++)
         {
+            if (i == j) continue;
+            var p = pairs[i, j];
             var a = seats[i];
-            var b = seats[j];
-            long chi = 0;
-            if (a.Special != MbSpecialType.NONE || b.Special != MbSpecialType.NONE)
-            {
-                // NONE is worth 0, so this also covers a special hand against an ordinary or fouled one.
-                chi = SpecialValue(a.Special) - SpecialValue(b.Special);
-                a.Bonus += chi;
-                b.Bonus -= chi;
-            }
-            else if (a.Fouled || b.Fouled)
-            {
-                if (a.Fouled != b.Fouled)
-                {
-                    chi = a.Fouled ? -FoulChi : FoulChi;
-                    a.BonusFailure += chi;
-                    b.BonusFailure -= chi;
-                }
-            }
-            else
-            {
-                int aWins = 0, bWins = 0;
-                long hands = 0;
-                for (int p = 0; p < 3; p++)
-                {
-                    long v = 0;
-                    if (a.Keys[p] > b.Keys[p]) { v = MbEval.HandChi(p, a.Types[p]); aWins++; }
-                    else if (a.Keys[p] < b.Keys[p]) { v = -MbEval.HandChi(p, b.Types[p]); bWins++; }
-                    a.CoinPart[p] += v;
-                    b.CoinPart[p] -= v;
-                    hands += v;
-                }
-                long sap = 0;
-                if (aWins == 3) { sap = hands; a.WonAllAgainst++; b.LostAllAgainst++; b.Lose3Part = true; }
-                else if (bWins == 3) { sap = hands; b.WonAllAgainst++; a.LostAllAgainst++; a.Lose3Part = true; }
-                a.Bonus += sap;
-                b.Bonus -= sap;
-                long aces = a.Aces - b.Aces;
-                a.BonusACard += aces;
-                b.BonusACard -= aces;
-                pairCards[i, j] = hands + sap;
-                pairCards[j, i] = -(hands + sap);
-                chi = hands + sap + aces;
-            }
-            pairChi[i, j] = chi;
-            pairChi[j, i] = -chi;
+            for (int k = 0; k < 3; k++) a.CoinPart[k] += p.Hand(k);
+            a.Bonus += p.Special + p.AllHands;
+            a.BonusFailure += p.Foul;
+            a.BonusACard += p.Aces;
+            if (p.LostAll) { a.Lose3Part = true; a.LostAllAgainst++; }
+            pairChi[i, j] = p.Total;
         }
 
         // Sập làng: all three hands won (lost) against every other player, at least two of them.
-        string? anSapLang = null, thuaSapLang = null;
-        int winnerIdx = -1;
+        string? anSapLang = winnerIdx >= 0 ? seats[winnerIdx].Hand.UserName : null, thuaSapLang = null;
         if (n >= 3)
-        {
             for (int i = 0; i < n; i++)
-            {
-                if (seats[i].WonAllAgainst == n - 1) { anSapLang = seats[i].Hand.UserName; winnerIdx = i; }
                 if (seats[i].LostAllAgainst == n - 1) thuaSapLang = seats[i].Hand.UserName;
-            }
-        }
         if (winnerIdx >= 0)
         {
             for (int j = 0; j < n; j++)
             {
                 if (j == winnerIdx) continue;
-                long extra = pairCards[winnerIdx, j];
+                long extra = pairs[winnerIdx, j].Cards;
                 seats[winnerIdx].Bonus += extra;
                 seats[j].Bonus -= extra;
                 pairChi[winnerIdx, j] += extra;
@@ -282,14 +235,7 @@ public static class Settlement
         var cards = h.Cards;
         if (cards is null || cards.Count != 13 || cards.Any(c => c is null || !c.IsValid))
             throw new ArgumentException($"{h.UserName}: a hand needs 13 cards of the deck");
-        var s = new Seat { Hand = h, Special = Effective(h, area) };
-        s.Keys[0] = MbEval.Strength5(cards[0].Index, cards[1].Index, cards[2].Index, cards[3].Index, cards[4].Index);
-        s.Keys[1] = MbEval.Strength5(cards[5].Index, cards[6].Index, cards[7].Index, cards[8].Index, cards[9].Index);
-        s.Keys[2] = MbEval.Strength3(cards[10].Index, cards[11].Index, cards[12].Index);
-        for (int p = 0; p < 3; p++) s.Types[p] = MbEval.Category(s.Keys[p]);
-        s.Fouled = h.GaveUp || (s.Special == MbSpecialType.NONE && MbEval.Fouls(s.Keys[0], s.Keys[1], s.Keys[2]));
-        foreach (var c in cards) if (c.Value == 12) s.Aces++;
-        return s;
+        return new Seat { Hand = h, Chi = MbChiSeat.Of(cards, h.Special, h.Declared, h.GaveUp, area) };
     }
 
     /// <summary>

@@ -55,13 +55,14 @@ public static class DealTables
     {
         using var cmd = Sql.Command(db, tx, """
             SELECT COUNT(*), COALESCE(SUM(special), 0), COALESCE(SUM(straight_flushes), 0),
-                   COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0)
+                   COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0),
+                   COALESCE(SUM(CASE WHEN total_coin > 0 THEN 1 ELSE 0 END), 0)
             FROM game_deal_lines WHERE user_name = @u
             """, ("@u", userName ?? ""));
         using var r = cmd.ExecuteReader();
         r.Read();
         return new DealStats(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
-            Convert.ToInt32(r.GetValue(3)), Convert.ToInt32(r.GetValue(4)));
+            Convert.ToInt32(r.GetValue(3)), Convert.ToInt32(r.GetValue(4)), Convert.ToInt32(r.GetValue(5)));
     }
 
     private static void Exec(DbConnection db, DbTransaction? tx, string sql, params (string, object?)[] ps)

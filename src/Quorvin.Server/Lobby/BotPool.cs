@@ -6,7 +6,9 @@ namespace Quorvin.Server.Lobby;
 
 /// <summary>
 /// Bot accounts: reused when free, created when all are busy, and topped up from the house so that they can
-/// always cover the table they are sent to. Their names hold a '#', which sign-up never accepts.
+/// always cover the table they are sent to. Their names hold a '#', which sign-up never accepts. In a cluster
+/// the bot accounts are shared: a node takes a bot only after claiming it in the store (<c>bot_claims</c>), and
+/// frees the claim when the bot leaves; the claims of a dead node are swept with its other rows.
 /// </summary>
 public sealed class BotPool(IGameStorage store, ServerOptions options)
 {
@@ -23,30 +25,18 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
         await _gate.WaitAsync();
         try
         {
-            _known ??= (await store.GetBotAccountsAsync()).ToList();
-            var bot = _known.FirstOrDefault(b => !_busy.ContainsKey(b.UserName));
-            if (bot is null)
-            {
-                var n = _known.Count + 1;
-                bot = await store.CreateAccountAsync(new AccountRow
-                {
-                    UserName = "bot#" + n,
-                    PasswordHash = PasswordHasher.Unusable(),
-                    DisplayName = Names[(n - 1) % Names.Length] + (n > Names.Length ? " " + n : "") + " (máy)",
-                    IsBot = true,
-                    AllowInvitePlay = false,
-                    Lv = 16,
-                    Source = "bot",
-                }, 0);
-                if (bot is null) return null;
-                _known.Add(bot);
-            }
+            var bot = await ClaimOrCreateAsync();
+            if (bot is null) return null;
             var fresh = await store.GetAccountByIdAsync(bot.Id) ?? bot;
             var target = Math.Max(minBalance, options.StartingCoins);
             if (fresh.Zen < target)
             {
                 var r = await store.BookAsync([new Movement(Wallets.House, Wallets.Player(fresh.Id), target - fresh.Zen)], "bot funding");
-                if (!r.Ok) return null;
+                if (!r.Ok)
+                {
+                    await UnclaimAsync(fresh.Id);
+                    return null;
+                }
                 fresh.Zen = target;
             }
             _busy[fresh.UserName] = 0;
@@ -55,5 +45,76 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
         finally { _gate.Release(); }
     }
 
-    public void Release(string userName) => _busy.TryRemove(userName, out _);
+    /// <summary>A known bot no session here plays and no other node claimed, else a new one.</summary>
+    private async Task<AccountRow?> ClaimOrCreateAsync()
+    {
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            _known ??= (await store.GetBotAccountsAsync()).ToList();
+            foreach (var b in _known)
+                if (!_busy.ContainsKey(b.UserName) && await ClaimAsync(b.Id)) return b;
+            var n = _known.Count + 1;
+            var made = await store.CreateAccountAsync(new AccountRow
+            {
+                UserName = "bot#" + n,
+                PasswordHash = PasswordHasher.Unusable(),
+                DisplayName = Names[(n - 1) % Names.Length] + (n > Names.Length ? " " + n : "") + " (máy)",
+                IsBot = true,
+                AllowInvitePlay = false,
+                Lv = 16,
+                Source = "bot",
+            }, 0);
+            if (made is not null)
+            {
+                _known.Add(made);
+                if (await ClaimAsync(made.Id)) return made;
+            }
+            // Another node made that bot first (or claimed it): read the bots again and look once more.
+            _known = null;
+        }
+        return null;
+    }
+
+    public void Release(string userName)
+    {
+        if (options.Cluster is null || !_busy.ContainsKey(userName))
+        {
+            _busy.TryRemove(userName, out _);
+            return;
+        }
+        // Busy here until the claim is gone, so this node's next take cannot claim it again before the delete lands.
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if (await store.GetAccountByNameAsync(userName) is { } bot) await UnclaimAsync(bot.Id);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
+            {
+                // The claim stays until this node's death sweeps it; the bot is not used again here meanwhile.
+                return;
+            }
+            _busy.TryRemove(userName, out _);
+        });
+    }
+
+    private Task UnclaimAsync(long accountId) =>
+        options.Cluster is null ? Task.CompletedTask : store.InTransactionAsync(async (db, tx) =>
+        {
+            await using var cmd = Sql.Command(db, tx, "DELETE FROM bot_claims WHERE account_id = @a AND node = @n",
+                ("@a", accountId), ("@n", options.NodeName));
+            return await cmd.ExecuteNonQueryAsync();
+        });
+
+    /// <summary>In a cluster, makes the bot this node's in the store; false when another node plays it.</summary>
+    private async Task<bool> ClaimAsync(long accountId)
+    {
+        if (options.Cluster is null) return true;
+        return await store.InTransactionAsync(async (db, tx) =>
+        {
+            await using var cmd = Sql.Command(db, tx, "INSERT INTO bot_claims (account_id, node) VALUES (@a, @n) ON CONFLICT (account_id) DO NOTHING",
+                ("@a", accountId), ("@n", options.NodeName));
+            return await cmd.ExecuteNonQueryAsync() == 1;
+        });
+    }
 }

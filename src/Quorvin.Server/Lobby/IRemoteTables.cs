@@ -40,6 +40,12 @@ public interface IRemoteTables
     /// <summary>Refuses a command of a player seated elsewhere with that table's room, as for one's own table here.</summary>
     Task RefuseSeatedAsync(string tableId, Session s, int command);
 
+    /// <summary>A line the player said at his table elsewhere (checked on his node).</summary>
+    void RoomLine(string tableId, Session s, S2CMessageChat line);
+
+    /// <summary>The player's account changed on his node (free coins, name): his table elsewhere reads it again.</summary>
+    void AccountChanged(string tableId, Session s);
+
     /// <summary>The table each player sits at, in the shared store, so a reconnection on any node finds it.</summary>
     void SeatTaken(long accountId, string tableId);
 
@@ -49,6 +55,9 @@ public interface IRemoteTables
 
     /// <summary>Sends to a player wherever his session is (this node or another).</summary>
     Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null);
+
+    /// <summary>The player's node reads his record and sends it to his session; false when he is signed in nowhere.</summary>
+    Task<bool> PushOwnRecordAsync(long accountId);
 
     /// <summary>A player signed in anywhere: his account and whether he sits at a table; null when he is offline.</summary>
     Task<(AccountRow Account, bool AtTable)?> FindOnlineAsync(string userName);
@@ -79,10 +88,13 @@ public sealed class NoRemoteTables : IRemoteTables
         s.Send(command, null, false, TableTexts.AlreadySeated);
         return Task.CompletedTask;
     }
+    public void RoomLine(string tableId, Session s, S2CMessageChat line) { }
+    public void AccountChanged(string tableId, Session s) { }
     public void SeatTaken(long accountId, string tableId) { }
     public void SeatLeft(long accountId, string tableId) { }
     public Task<(string TableId, string Node)?> SeatOfAsync(long accountId) => Task.FromResult<(string, string)?>(null);
     public Task<bool> SendAsync(long accountId, int command, object? data, bool success = true, string? message = null) => Task.FromResult(false);
+    public Task<bool> PushOwnRecordAsync(long accountId) => Task.FromResult(false);
     public Task<(AccountRow Account, bool AtTable)?> FindOnlineAsync(string userName) => Task.FromResult<(AccountRow, bool)?>(null);
     public Task<IReadOnlyList<AccountRow>> OnlineElsewhereAsync(int max) => Task.FromResult<IReadOnlyList<AccountRow>>([]);
 }

@@ -56,15 +56,20 @@ public sealed class LobbyService
 
     public void Register(AccountCommands accounts)
     {
-        Hub.Register(Events.ROOMS, ListAsync);
-        Hub.Register(Commands.ROOM_NEW, CreateAsync);
-        Hub.Register(Commands.ROOM_CHANGE, ChangeAsync);
+        // A payload of another shape is answered by the hub with the failed reply before any of these runs.
+        Hub.Register<int>(Events.ROOMS, ListAsync);
+        Hub.Register<RoomConfig>(Commands.ROOM_NEW, CreateAsync);
+        Hub.Register<JoinRoomConfigBody>(Commands.ROOM_CHANGE, ChangeAsync);
         Hub.Register(Commands.LEAVE_ROOM, (s, _) => { Unwatch(s); return Task.CompletedTask; });
-        Hub.Register(Commands.ROOM_INVITE, AcceptInviteAsync);
+        Hub.Register<InviteAnswer>(Commands.ROOM_INVITE, AcceptInviteAsync);
         foreach (var code in TableCommands) Hub.Register(code, RouteToTable);
         Hub.Opened += OpenedAsync;
         Hub.Ended += EndedAsync;
-        accounts.AccountChanged += s => TableOf(s.UserName)?.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
+        accounts.AccountChanged += s =>
+        {
+            if (TableOf(s.UserName) is { } table) table.Post(() => TableOf(s.UserName)?.AccountChanged(s.Account));
+            else if (RemoteSeatOf(s.UserName) is { } seat) Remote.AccountChanged(seat.TableId, s);
+        };
         accounts.InRunningRound = s => InRound(s.UserName);
     }
 
@@ -145,17 +150,25 @@ public sealed class LobbyService
 
     // ---------------------------------------------------------------- sessions
 
-    private async Task OpenedAsync(Session s)
+    private Task OpenedAsync(Session s)
     {
         // A player still seated somewhere gets his table back.
         if (TableOf(s.UserName) is { } table)
         {
             table.Post(() => table.Reconnected(s));
-            return;
+            return Task.CompletedTask;
         }
-        if (!Remote.Enabled) return;
-        // In a cluster his table may be hosted by any node, and he may have been on any node before.
+        if (!Remote.Enabled) return Task.CompletedTask;
+        // In a cluster his table may be hosted by any node, and he may have been on any node before. The store and
+        // the table's node are asked off the session's read loop: a node that is dying may take long to answer.
         _remoteSeats.TryRemove(s.UserName, out _);
+        _ = Task.Run(() => ReturnToSeatAsync(s));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Takes a player who opened a session back to his table on any node, or tells him it is gone.</summary>
+    private async Task ReturnToSeatAsync(Session s)
+    {
         (string TableId, string Node)? seat;
         try { seat = await Remote.SeatOfAsync(s.AccountId); }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
@@ -222,9 +235,8 @@ public sealed class LobbyService
 
     // ---------------------------------------------------------------- room lists
 
-    private async Task ListAsync(Session s, SocketMsg msg)
+    private async Task ListAsync(Session s, int area)
     {
-        var area = msg.To<int>();
         if (!Areas.IsArea(area)) { s.Send(Events.ROOMS, null, false, TableTexts.BadStake); return; }
         Unwatch(s);
         s.Area = area;
@@ -274,9 +286,8 @@ public sealed class LobbyService
         return a;
     }
 
-    private async Task CreateAsync(Session s, SocketMsg msg)
+    private async Task CreateAsync(Session s, RoomConfig? config)
     {
-        var config = msg.To<RoomConfig>();
         if (await RefusedAsSeatedAsync(s, Commands.ROOM_NEW)) return;
         if (InRound(s.UserName)) { s.Send(Commands.ROOM_NEW, null, false, AccountCommands.InRound); return; }
         var a = await FreshAccountAsync(s);
@@ -332,9 +343,9 @@ public sealed class LobbyService
         return outcome;
     }
 
-    private async Task ChangeAsync(Session s, SocketMsg msg)
+    private async Task ChangeAsync(Session s, JoinRoomConfigBody? request)
     {
-        var body = msg.To<JoinRoomConfigBody>() ?? new JoinRoomConfigBody();
+        var body = request ?? new JoinRoomConfigBody();
         if (TableOf(s.UserName) is { } current)
         {
             if (!body.IsFastJoin && body.RoomId == current.Id)
@@ -408,9 +419,8 @@ public sealed class LobbyService
         await OpenNewTableAsync(s, config, Commands.ROOM_CHANGE);
     }
 
-    private async Task AcceptInviteAsync(Session s, SocketMsg msg)
+    private async Task AcceptInviteAsync(Session s, InviteAnswer? answer)
     {
-        var answer = msg.To<InviteAnswer>();
         if (answer is null || !answer.Accept) return;
         if (await RefusedAsSeatedAsync(s, Commands.ROOM_CHANGE)) return;
         if (InRound(s.UserName)) { s.Send(Commands.ROOM_CHANGE, null, false, AccountCommands.InRound); return; }
@@ -505,7 +515,7 @@ public sealed class LobbyService
             s.Account = a;
             s.Send(Commands.PLAYER, PlayerView.Own(a));
         }
-        else if (Remote.Enabled) await Remote.SendAsync(a.Id, Commands.PLAYER, PlayerView.Own(a));
+        else if (Remote.Enabled) await Remote.PushOwnRecordAsync(a.Id);
     }
 
     /// <summary>Closes every table (server shutdown): the people at them are told.</summary>

@@ -249,6 +249,13 @@ public static class Migrations
                 node TEXT NOT NULL
             );
             """),
+        // The node each busy bot of a cluster plays for, so two nodes never seat the same bot at once.
+        ("046_bot_claims", """
+            CREATE TABLE IF NOT EXISTS bot_claims (
+                account_id INTEGER NOT NULL PRIMARY KEY,
+                node TEXT NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The SQL of one named step (for stores that keep a step's tables on a connection of their own).</summary>

@@ -35,7 +35,7 @@ public sealed class LaunchFixture : IDisposable
     /// <summary>Waits for the download and runs the frame that delivers its reply.</summary>
     public void Settle()
     {
-        Launcher.Pending?.Wait(TimeSpan.FromSeconds(5));
+        if (Launcher.Pending is { } pending) Assert.True(pending.Wait(TimeSpan.FromSeconds(60)), "the replay download");
         Host.Step();
     }
 

@@ -82,6 +82,13 @@ public sealed class ClusterTableTests : IAsyncLifetime
         Assert.True(joined.Success, joined.Message);
         Assert.Contains(joined.To<Room>()!.Members, m => m?.UserName == joiner.UserName);
 
+        // A line said at the table and a record changed on the player's own node reach the table's node.
+        await joiner.SendAsync(Commands.CHAT_MESSAGE_ROOM, new { Message = "Chào cả bàn" });
+        Assert.Equal("Chào cả bàn", (await owner.WaitForAsync(Commands.CHAT_MESSAGE_ROOM, seconds: 30)).To<S2CMessageChat>()!.Message);
+        Assert.True((await joiner.AskAsync(Commands.GET_FREE_COIN, null, 30)).Success);
+        var claimed = await BalanceAsync(joiner);
+        await owner.WaitForAsync(Commands.ROOM_UPDATE_OTHER_INFO, m => m.To<Player>() is { } p && p.UserName == joiner.UserName && p.Zen == claimed, 30);
+
         Assert.Contains((await owner.AskAsync(Commands.ROOM_INVITES, null, 30)).To<List<Member>>()!, m => m.UserName == invitee.UserName);
         Assert.True((await owner.AskAsync(Commands.ROOM_INVITE2, invitee.UserName, 30)).Success);
         Assert.Equal(room.Id, (await invitee.WaitForAsync(Events.INVITE_TO_ROOM, seconds: 30)).To<Room>()!.Id);

@@ -47,9 +47,9 @@ public class MailTests : IAsyncLifetime
         // A second claim (also two at once) pays nothing.
         await a.SendAsync(Commands.MAIL_GET_REWARD, welcome._id);
         await a.SendAsync(Commands.MAIL_GET_REWARD, welcome._id);
-        var again = await a.WaitForAsync(Commands.MAIL_GET_REWARD, m => !m.Success);
-        Assert.Equal(MailService.MsgCollected, again.Message);
-        await Task.Delay(200);
+        // Both answers are in (refusals) before the balance is read: nothing of theirs can still be on its way.
+        foreach (var _ in new[] { 1, 2 })
+            Assert.Equal(MailService.MsgCollected, (await a.WaitForAsync(Commands.MAIL_GET_REWARD, m => !m.Success)).Message);
         Assert.Equal(before + 10_000, await _server.Handle.Storage.GetBalanceAsync(Storage.Wallets.Player(first.To<Player>()!._id)));
         Assert.Equal(0, await _server.Handle.Storage.GetLedgerTotalAsync());
         Assert.Equal(MailStatus.Collected, Assert.Single(await MailboxOf(a)).Status);

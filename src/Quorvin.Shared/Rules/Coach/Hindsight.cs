@@ -66,7 +66,7 @@ public static class Hindsight
         var seats = new List<HindsightSeat>(others.Count + 1) { me };
         seats.AddRange(others);
         long won = ChiOf(0, seats, area);
-        var opp = others.Select(o => Prepared.Of(o, area)).ToArray();
+        var opp = others.Select(o => Prepare(o, area)).ToArray();
         int n = seats.Count;
 
         // Options that do not depend on the split: fouling, and the special holding.
@@ -193,95 +193,18 @@ public static class Hindsight
     /// The chi seat <paramref name="seat"/> takes from the cards in a deal of <paramref name="seats"/>: pairwise
     /// hands, all-hands, aces, fouls and special holdings, and the all-hands bonus against the whole table.
     /// </summary>
-    public static long ChiOf(int seat, IReadOnlyList<HindsightSeat> seats, int area)
+    public static long ChiOf(int seat, IReadOnlyList<HindsightSeat> seats, int area) =>
+        MbPairwise.ChiOf(seat, seats.Select(s => Prepare(s, area)).ToArray());
+
+    private static int HandChi(int part, int mine, int theirs) => MbPairwise.HandChi(part, mine, theirs);
+
+    private static MbChiSeat Prepare(HindsightSeat s, int area)
     {
-        var p = seats.Select(s => Prepared.Of(s, area)).ToArray();
-        int n = p.Length;
-        var pairCards = new long[n, n];
-        var pair = new long[n, n];
-        var wonAll = new int[n];
-        for (int i = 0; i < n; i++)
-        for (int j = i + 1; j < n; j++)
-        {
-            var a = p[i];
-            var b = p[j];
-            long chi = 0;
-            if (a.Special != MbSpecialType.NONE || b.Special != MbSpecialType.NONE)
-                chi = MbChi.Special(a.Special) - MbChi.Special(b.Special);
-            else if (a.Fouled != b.Fouled)
-                chi = a.Fouled ? -MbChi.Foul : MbChi.Foul;
-            else if (!a.Fouled)
-            {
-                long hands = 0;
-                int aw = 0, bw = 0;
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = HandChi(k, a.Keys[k], b.Keys[k]);
-                    if (v > 0) aw++;
-                    else if (v < 0) bw++;
-                    hands += v;
-                }
-                long cards = aw == 3 || bw == 3 ? 2 * hands : hands;
-                if (aw == 3) wonAll[i]++;
-                if (bw == 3) wonAll[j]++;
-                pairCards[i, j] = cards;
-                pairCards[j, i] = -cards;
-                chi = cards + a.Aces - b.Aces;
-            }
-            pair[i, j] = chi;
-            pair[j, i] = -chi;
-        }
-        long total = 0;
-        for (int j = 0; j < n; j++)
-            if (j != seat) total += pair[seat, j];
-        if (n >= 3)
-        {
-            for (int w = 0; w < n; w++)
-            {
-                if (wonAll[w] != n - 1) continue;
-                if (w == seat)
-                    for (int j = 0; j < n; j++) total += j == seat ? 0 : pairCards[seat, j];
-                else total += pairCards[seat, w];
-            }
-        }
-        return total;
-    }
-
-    /// <summary>Signed chi of hand <paramref name="part"/> of strength <paramref name="mine"/> against <paramref name="theirs"/>.</summary>
-    private static int HandChi(int part, int mine, int theirs) =>
-        mine > theirs ? MbChi.Hand(part, MbEval.Category(mine))
-        : mine < theirs ? -MbChi.Hand(part, MbEval.Category(theirs))
-        : 0;
-
-    private readonly struct Prepared
-    {
-        public MbSpecialType Special { get; init; }
-        public bool Fouled { get; init; }
-        public int[] Keys { get; init; }
-        public int Aces { get; init; }
-        public bool Ordinary => Special == MbSpecialType.NONE && !Fouled;
-
-        public static Prepared Of(HindsightSeat s, int area)
-        {
-            ArgumentNullException.ThrowIfNull(s);
-            var c = s.Cards;
-            if (c is null || c.Count != 13 || c.Any(x => x is null || !x.IsValid))
-                throw new ArgumentException("A hand holds 13 cards of the deck.", nameof(s));
-            var special = s.GaveUp ? MbSpecialType.NONE : area < 2 || s.Declared ? s.Special : MbSpecialType.NONE;
-            int[] keys =
-            [
-                MbEval.Strength5(c[0].Index, c[1].Index, c[2].Index, c[3].Index, c[4].Index),
-                MbEval.Strength5(c[5].Index, c[6].Index, c[7].Index, c[8].Index, c[9].Index),
-                MbEval.Strength3(c[10].Index, c[11].Index, c[12].Index),
-            ];
-            return new Prepared
-            {
-                Special = special,
-                Fouled = s.GaveUp || (special == MbSpecialType.NONE && MbEval.Fouls(keys[0], keys[1], keys[2])),
-                Keys = keys,
-                Aces = c.Count(x => x.Value == 12),
-            };
-        }
+        ArgumentNullException.ThrowIfNull(s);
+        var c = s.Cards;
+        if (c is null || c.Count != 13 || c.Any(x => x is null || !x.IsValid))
+            throw new ArgumentException("A hand holds 13 cards of the deck.", nameof(s));
+        return MbChiSeat.Of(c, s.Special, s.Declared, s.GaveUp, area);
     }
 
     private static int Strength(Card[] sorted, int mask)
