@@ -6,7 +6,7 @@ namespace Quorvin.Desktop;
 
 /// <summary>
 /// Runs a UI host in the window: input in, one host frame (update, then drawing through raylib) out. The frame's
-/// fingerprint tells the window whether the picture changed since it was last drawn.
+/// fingerprint tells the window whether the picture changed since it was last drawn (<see cref="RedrawTracker"/>).
 /// </summary>
 public sealed class UiScene : IRedrawingScene
 {
@@ -20,12 +20,10 @@ public sealed class UiScene : IRedrawingScene
         Host.Error += e => Logged.Error("[ui] " + e);
         // Drawing is asked for separately (Draw), after the frame's fingerprint decided it is needed.
         Host.Renderer = null;
-        _fingerprint.Outside = () => HashCode.Combine(Renderer.Box, app.Textures.Count);
+        _redraw = new RedrawTracker(() => HashCode.Combine(Renderer.Box, app.Textures.Count));
     }
 
-    private readonly FrameFingerprint _fingerprint = new();
-    private long _drawnFingerprint;
-    private bool _everDrawn;
+    private readonly RedrawTracker _redraw;
 
     public Host Host { get; }
     public RaylibRenderer Renderer { get; }
@@ -43,14 +41,12 @@ public sealed class UiScene : IRedrawingScene
     {
         Renderer.SetWindow(frame.WindowWidth, frame.WindowHeight);
         Host.Frame(frame.DeltaSeconds);
-        return !_everDrawn || _fingerprint.Of(Host) != _drawnFingerprint;
+        return _redraw.Changed(Host);
     }
 
     public void Draw()
     {
         Host.Render(Renderer);
-        // Textures loaded while drawing change the outside state: the next fingerprint includes them.
-        _drawnFingerprint = _fingerprint.Of(Host);
-        _everDrawn = true;
+        _redraw.Drawn(Host);
     }
 }

@@ -148,20 +148,25 @@ public sealed class Scheduler
     public void HandOver(Scheduler next)
     {
         ArgumentNullException.ThrowIfNull(next);
+        while (next._forward is { } further) next = further;
         if (next == this) return;
-        List<Action> now, later;
+        // Both locks at once: a post racing the hand-over lands either here (and moves) or there, after what moves,
+        // so every poster's order holds.
         lock (_lock)
         {
-            _forward = next;
-            now = _now;
-            later = _nextFrame;
-            _now = [];
-            _nextFrame = [];
+            lock (next._lock)
+            {
+                _forward = next;
+                next._now.AddRange(_now);
+                next._nextFrame.AddRange(_nextFrame);
+                _now = [];
+                _nextFrame = [];
+                Monitor.PulseAll(next._lock);
+            }
         }
-        foreach (var a in now) next.Post(a);
-        foreach (var a in later) next.PostNextFrame(a);
         next._timed.AddRange(_timed);
         _timed.Clear();
+        next.Posted?.Invoke();
     }
 
     // ---- timers and delays (UI thread) ----

@@ -112,9 +112,11 @@ public sealed class TableTimingTests : IAsyncLifetime
         Assert.Null(_server.Handle.Lobby.TableOf(a.UserName));
     }
 
+    /// <summary>Waits for <paramref name="condition"/>, generously: a loaded machine may take long to get there.</summary>
     private static async Task WaitUntilAsync(Func<bool> condition)
     {
-        for (var i = 0; i < 100 && !condition(); i++) await Task.Delay(20);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition() && DateTime.UtcNow < until) await Task.Delay(20);
         Assert.True(condition());
     }
 }

@@ -77,3 +77,43 @@ public class FrameFingerprintTests
         Assert.NotEqual(before, print.Of(host));
     }
 }
+
+/// <summary>The window's redraw decision walks the tree once a frame, and twice only when drawing loaded textures.</summary>
+public class RedrawTrackerTests
+{
+    [Fact]
+    public void A_frame_is_walked_once_and_again_only_when_drawing_changed_the_outside_state()
+    {
+        var host = new HeadlessHost();
+        var label = host.Root.AddChild("label").AddComponent<Text>();
+        label.Value = "Chào";
+        long textures = 0;
+        var redraw = new RedrawTracker(() => textures);
+
+        Assert.True(redraw.Changed(host));          // nothing drawn yet
+        redraw.Drawn(host);
+        Assert.Equal(1, redraw.Walks);
+
+        Assert.False(redraw.Changed(host));         // an idle frame: no drawing
+        label.Value = "Chào bạn";
+        Assert.True(redraw.Changed(host));
+        redraw.Drawn(host);
+        Assert.Equal(3, redraw.Walks);
+
+        // Drawing loads a texture: the picture drawn is walked again, so the next idle frame needs no drawing.
+        label.Value = "Xin chào";
+        Assert.True(redraw.Changed(host));
+        textures++;
+        redraw.Drawn(host);
+        Assert.Equal(5, redraw.Walks);
+        Assert.False(redraw.Changed(host));
+
+        // A drawing the window asked for on its own (a periodic redraw) after an unchanged frame needs no walk either.
+        redraw.Drawn(host);
+        Assert.Equal(6, redraw.Walks);
+        // Drawn without a walk after the update: the picture is walked for itself.
+        redraw.Drawn(host);
+        Assert.Equal(7, redraw.Walks);
+        Assert.False(redraw.Changed(host));
+    }
+}

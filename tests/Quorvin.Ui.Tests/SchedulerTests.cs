@@ -140,4 +140,46 @@ public class SchedulerTests
         host.Step();
         Assert.Equal(["before", "after", "before, a frame later"], log);
     }
+
+    public static TheoryData<bool> HandOverMidway => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(HandOverMidway))]
+    public void Posts_racing_the_frames_and_a_hand_over_are_run_once_each_in_each_threads_order(bool handOver)
+    {
+        const int threads = 4, each = 2_000;
+        var host = new HeadlessHost();
+        var first = handOver ? new Scheduler() : host.Scheduler;
+        var seen = Enumerable.Range(0, threads).Select(_ => new List<int>()).ToArray();
+        var go = new ManualResetEventSlim();
+        var posters = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            go.Wait();
+            for (var i = 0; i < each; i++)
+            {
+                var n = i;
+                first.Post(() => seen[t].Add(n));
+            }
+        })).ToList();
+        foreach (var p in posters) p.Start();
+        go.Set();
+
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        var handedOver = !handOver;
+        while (seen.Sum(l => l.Count) < threads * each && DateTime.UtcNow < until)
+        {
+            if (!handedOver && seen.Sum(l => l.Count) + first.Pending > threads * each / 2)
+            {
+                first.HandOver(host.Scheduler);
+                handedOver = true;
+            }
+            if (!handedOver) first.RunPending();
+            host.Step();
+        }
+        foreach (var p in posters) p.Join();
+        host.Step();
+
+        Assert.All(seen, l => Assert.Equal(Enumerable.Range(0, each), l));
+        Assert.Equal(0, host.Scheduler.Pending);
+    }
 }

@@ -32,10 +32,14 @@ public sealed class TaoNhanVatController : ViewController
 
     public override void Init(object? data) => Init();
 
-    public override void AddEventListeners() => AddListener(Commands.CHARATER_CREATE, OnCreated);
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On(Commands.CHARATER_CREATE, OnCreated);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
 
     // The code is shared with another table message: only this dialog's own listener goes.
-    public override void RemoveEventListener() => RemoveListener(Commands.CHARATER_CREATE, OnCreated);
+    public override void RemoveEventListener() => Listeners.RemoveFrom(Session);
 
     /// <summary>The month changed: the day list follows it (the year alone does not rebuild it).</summary>
     public void MonthChange() => FillDays();

@@ -23,7 +23,7 @@ public sealed class ClientScope : IDisposable
         // adapters and settings; one opened on its own starts from the headless defaults, so that parallel tests
         // share no preferences, queues or recordings through the application's.
         var inherit = outer is not null && !ReferenceEquals(outer, Application);
-        Platform = inherit ? new PlatformAdapters(outer!.Platform) : new PlatformAdapters();
+        Platform = inherit ? outer!.Platform.Copy() : new PlatformAdapters();
         AccountSettings = inherit ? outer!.AccountSettings : new AccountSettings();
     }
 

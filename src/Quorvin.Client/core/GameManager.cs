@@ -222,16 +222,19 @@ public sealed class GameManager
             return;
         }
         Screens.Load(CoreScreens.Login);
-        Net.AddListener(Commands.PLAYER, OnPlayer);
+        // In this order: the services' own run-long listeners come between the root's.
+        new SessionListeners().On(Commands.PLAYER, OnPlayer).AddTo(Net);
         NotificationServiceStart?.Invoke();
-        Net.AddListener(Commands.JOIN_GAME, OnJoinGame);
-        Net.AddListener(Commands.PLAYER_PROFILE_FRIEND, OnProfileFriend);
-        Net.AddListener(Commands.ROOM_RECONECT_JOIN_ROOM, OnReconnectRoom);
-        Net.AddListener(Commands.ROOM_CHANGE, OnRoomChange);
-        Net.AddListener(Commands.ROOM_SHARE_CHICK, OnShareChick);
-        Net.AddListener(Commands.PLAYER_TOGGLE_INVITE, OnToggleInvite);
+        new SessionListeners()
+            .On(Commands.JOIN_GAME, OnJoinGame)
+            .On(Commands.PLAYER_PROFILE_FRIEND, OnProfileFriend)
+            .On(Commands.ROOM_RECONECT_JOIN_ROOM, OnReconnectRoom)
+            .On(Commands.ROOM_CHANGE, OnRoomChange)
+            .On(Commands.ROOM_SHARE_CHICK, OnShareChick)
+            .On(Commands.PLAYER_TOGGLE_INVITE, OnToggleInvite)
+            .AddTo(Net);
         TransactionLogServiceStart?.Invoke();
-        Net.AddListener(Commands.SERVER_PONG, OnServerPong);
+        new SessionListeners().On(Commands.SERVER_PONG, OnServerPong).AddTo(Net);
     }
 
     /// <summary>One fixed simulation step: the no-network check and the latency probe.</summary>

@@ -75,8 +75,7 @@ public sealed class LichsuTab : MBehaviour, IProfileViewTab
         onLoadHistory ??= LoadChicken;
         if (!_listening)
         {
-            Views.Session.AddListener(Commands.NH_LICHSU_DAU, OnHistory);
-            Views.Session.AddListener(Commands.NH_CHIAGA, OnChicken);
+            Listeners.AddTo(Views.Session);
             _listening = true;
         }
         Views.Session.Send(Commands.NH_LICHSU_DAU, new C2SHistoryPage { Page = 0, PageSize = HistoryRules.PageSize });
@@ -89,9 +88,14 @@ public sealed class LichsuTab : MBehaviour, IProfileViewTab
     {
         if (!_listening) return;
         _listening = false;
-        Views.Session.RemoveListener(Commands.NH_LICHSU_DAU, OnHistory);
-        Views.Session.RemoveListener(Commands.NH_CHIAGA, OnChicken);
+        Listeners.RemoveFrom(Views.Session);
     }
+
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On(Commands.NH_LICHSU_DAU, OnHistory)
+        .On(Commands.NH_CHIAGA, OnChicken);
 
     // ---- date selectors ----
 

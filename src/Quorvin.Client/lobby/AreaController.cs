@@ -31,7 +31,7 @@ public sealed class AreaController : ViewController
     {
         Setup();
         _initWithoutData = true;
-        AddListener(Commands.LEAVE_ROOM, OnLeaveReply);
+        LeaveListener.AddTo(Session);
     }
 
     public override void Init(object? data)
@@ -65,26 +65,25 @@ public sealed class AreaController : ViewController
         Send(Events.ROOMS, area);
     }
 
-    public override void AddEventListeners()
-    {
-        AddListener(Events.ROOMS, OnRooms);
-        AddListener(Commands.ROOM_CHANGE, OnJoinReply);
-        AddListener(Commands.ROOM_LIST, OnRoomAppeared);
-        AddListener(Commands.ROOM_NEW, OnCreateReply);
-        AddListener(Commands.ROOM_REMOMVE, OnRoomRemoved);
-        AddListener(Commands.ROOM_CHANGE_MEMBER, OnSeatsChanged);
-    }
+    private SessionListeners? _listeners, _leave;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On(Events.ROOMS, OnRooms)
+        .On(Commands.ROOM_CHANGE, OnJoinReply)
+        .On(Commands.ROOM_LIST, OnRoomAppeared)
+        .On(Commands.ROOM_NEW, OnCreateReply)
+        .On(Commands.ROOM_REMOMVE, OnRoomRemoved)
+        .On(Commands.ROOM_CHANGE_MEMBER, OnSeatsChanged);
+
+    private SessionListeners LeaveListener => _leave ??= new SessionListeners().On(Commands.LEAVE_ROOM, OnLeaveReply);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
 
     // Only this screen's own listeners go: the same codes are also heard by the application root and the table.
     public override void RemoveEventListener()
     {
-        RemoveListener(Events.ROOMS, OnRooms);
-        RemoveListener(Commands.ROOM_CHANGE, OnJoinReply);
-        RemoveListener(Commands.ROOM_LIST, OnRoomAppeared);
-        RemoveListener(Commands.ROOM_NEW, OnCreateReply);
-        RemoveListener(Commands.ROOM_REMOMVE, OnRoomRemoved);
-        RemoveListener(Commands.ROOM_CHANGE_MEMBER, OnSeatsChanged);
-        RemoveListener(Commands.LEAVE_ROOM, OnLeaveReply);
+        Listeners.RemoveFrom(Session);
+        LeaveListener.RemoveFrom(Session);
     }
 
     private static void OnLeaveReply(SocketMsg _) { }

@@ -118,19 +118,11 @@ public static class AreaView
         shade.Stretch();
         var dim = shade.AddComponent<Panel>();
         dim.Color = Theme.Backdrop;
-        var card = Widgets.Panel(shade, "Container", PartialCreateRoom.Width, PartialCreateRoom.ClosedHeight, Color.Hex(0x18203BFF), 32);
-        card.GradientBottom = Color.Hex(0x0C1124FF);
-        card.BorderColor = Color.Hex(0xF2B134B0);
-        card.BorderWidth = 3;
-        var ribbon = Widgets.Panel(card.Node, "Ribbon", 460, 80, Theme.Accent, 40);
-        ribbon.Node.Anchored(0.5f, 1).At(0, 40);
-        var t = Widgets.Label(ribbon.Node, "Title", head, 36, Theme.TextDark, HAlign.Center, 440, 80);
-        t.Bold = true;
-        var close = Widgets.Button(card.Node, "btnClose", "✕", 72, 72, ButtonStyle.Danger, 32);
-        close.Node.Anchored(1, 1).At(24, 24);
+        var card = AccountLook.Card(shade, "Container", PartialCreateRoom.Width, PartialCreateRoom.ClosedHeight, head);
+        var close = AccountLook.CloseButton(card);
 
         // Rows hang from the top so the card can grow downwards for the password.
-        var body = Widgets.Node(card.Node, "Body", 660, 470);
+        var body = Widgets.Node(card, "Body", 660, 470);
         body.Anchored(0.5f, 1).At(0, -70);
         var costCaption = Widgets.Label(body, "lblCost", "Mức cược", 32, Theme.Accent, HAlign.Left, 300, 72);
         costCaption.Node.Anchored(0, 1).At(0, 0);
@@ -151,7 +143,7 @@ public static class AreaView
         var hint = Widgets.Label(passPanel, "Hint", "Người chơi khác cần mật khẩu này để vào bàn", 24, Theme.TextMuted, HAlign.Center, 660, 40);
         hint.Node.Anchored(0.5f, 1).At(0, -92);
 
-        var ok = Widgets.Button(card.Node, "btnOk", action, 360, 92, ButtonStyle.Accent, 34);
+        var ok = Widgets.Button(card, "btnOk", action, 360, 92, ButtonStyle.Accent, 34);
         ok.Node.Anchored(0.5f, 0).At(0, 40);
 
         var form = shade.AddComponent<PartialCreateRoom>();
@@ -161,7 +153,7 @@ public static class AreaView
         form.tgTinhDiem = score;
         form.tgRoomPass = pass;
         form.ipPassword = passInput;
-        form.container = card.Node;
+        form.container = card;
         form.passPanel = passPanel;
         form.Bind();
         ok.OnClick += form.Confirm;

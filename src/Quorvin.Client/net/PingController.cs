@@ -21,7 +21,7 @@ public sealed class PingController
     public PingController(NetManager net)
     {
         _net = net;
-        _net.AddListener(Commands.PING, OnPing);
+        new SessionListeners().On(Commands.PING, OnPing).AddTo(_net);
         _net.ConnectionOpened += Init;
     }
 

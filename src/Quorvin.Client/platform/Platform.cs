@@ -6,39 +6,20 @@ namespace Quorvin;
 /// </summary>
 public sealed class PlatformAdapters
 {
-    public PlatformAdapters() => Reset();
-
-    /// <summary>A copy of <paramref name="from"/>'s adapters (a new scope starts from its outer one's).</summary>
-    public PlatformAdapters(PlatformAdapters from)
-    {
-        Preferences = from.Preferences;
-        Credentials = from.Credentials;
-        Audio = from.Audio;
-        UrlOpener = from.UrlOpener;
-        Clipboard = from.Clipboard;
-        Clock = from.Clock;
-        Assets = from.Assets;
-        Pictures = from.Pictures;
-        Screen = from.Screen;
-        PictureRegistry = from.PictureRegistry;
-        Gallery = from.Gallery;
-        NetworkReachable = from.NetworkReachable;
-    }
-
-    public IPreferences Preferences { get; set; } = null!;
-    public ICredentialStore Credentials { get; set; } = null!;
-    public IAudio Audio { get; set; } = null!;
-    public IUrlOpener UrlOpener { get; set; } = null!;
-    public IClipboard Clipboard { get; set; } = null!;
-    public IDeviceClock Clock { get; set; } = null!;
-    public IAssetFolder Assets { get; set; } = null!;
-    public IPictureDownloader Pictures { get; set; } = null!;
-    public IScreenCapture Screen { get; set; } = null!;
-    public IPictureRegistry PictureRegistry { get; set; } = null!;
-    public IGallery Gallery { get; set; } = null!;
+    public IPreferences Preferences { get; set; } = new MemoryPreferences();
+    public ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+    public IAudio Audio { get; set; } = new SilentAudio();
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public IDeviceClock Clock { get; set; } = SystemDeviceClock.Instance;
+    public IAssetFolder Assets { get; set; } = new MemoryAssetFolder();
+    public IPictureDownloader Pictures { get; set; } = new FakePictureDownloader();
+    public IScreenCapture Screen { get; set; } = new NoScreenCapture();
+    public IPictureRegistry PictureRegistry { get; set; } = new HeadlessPictureRegistry();
+    public IGallery Gallery { get; set; } = new MemoryGallery();
 
     /// <summary>True when the device reports a network (the desktop assumes one).</summary>
-    public Func<bool> NetworkReachable { get; set; } = null!;
+    public Func<bool> NetworkReachable { get; set; } = () => true;
 
     /// <summary>Raised on the UI thread when the window gains (true) or loses (false) the input focus.</summary>
     public event Action<bool>? ApplicationFocusChanged;
@@ -46,22 +27,12 @@ public sealed class PlatformAdapters
     /// <summary>The frame loop reports a change of the window's focus.</summary>
     public void RaiseApplicationFocus(bool focused) => ApplicationFocusChanged?.Invoke(focused);
 
-    /// <summary>Back to the headless defaults.</summary>
-    public void Reset()
+    /// <summary>The same adapters for a nested scope; its focus listeners are its own.</summary>
+    public PlatformAdapters Copy()
     {
-        Preferences = new MemoryPreferences();
-        Credentials = new MemoryCredentialStore();
-        Audio = new SilentAudio();
-        UrlOpener = new RecordingUrlOpener();
-        Clipboard = new MemoryClipboard();
-        Clock = SystemDeviceClock.Instance;
-        Assets = new MemoryAssetFolder();
-        Pictures = new FakePictureDownloader();
-        Screen = new NoScreenCapture();
-        PictureRegistry = new HeadlessPictureRegistry();
-        Gallery = new MemoryGallery();
-        NetworkReachable = () => true;
-        ApplicationFocusChanged = null;
+        var copy = (PlatformAdapters)MemberwiseClone();
+        copy.ApplicationFocusChanged = null;
+        return copy;
     }
 }
 

@@ -128,13 +128,15 @@ public sealed class ChService
     {
         if (_started) return;
         _started = true;
-        _session.AddListener(Commands.CHAT_MESSAGE_PRIVATE_SEND, OnPrivateSend);
-        _session.AddListener(Commands.CHAT_MESSAGE_ROOM, OnRoomLine);
-        _session.AddListener(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory);
-        _session.AddListener(Commands.CHAT_MESSAGE_FRIEND, OnConversations);
-        _session.AddListener(Commands.CHAT_MESSAGE_LOBBY, OnLobbyLine);
-        _session.AddListener(Commands.CHAT_LOGMESSAGE_ROOM, OnRoomHistory);
-        _session.AddListener(Commands.CHAT_LOGMESSAGE_LOBBY, OnLobbyHistory);
+        new SessionListeners()
+            .On(Commands.CHAT_MESSAGE_PRIVATE_SEND, OnPrivateSend)
+            .On(Commands.CHAT_MESSAGE_ROOM, OnRoomLine)
+            .On(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory)
+            .On(Commands.CHAT_MESSAGE_FRIEND, OnConversations)
+            .On(Commands.CHAT_MESSAGE_LOBBY, OnLobbyLine)
+            .On(Commands.CHAT_LOGMESSAGE_ROOM, OnRoomHistory)
+            .On(Commands.CHAT_LOGMESSAGE_LOBBY, OnLobbyHistory)
+            .AddTo(_session);
     }
 
     private bool IsOwn(S2CMessageChat line) => _me() is { } p && line.From == p._id;

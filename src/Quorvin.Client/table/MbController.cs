@@ -482,19 +482,19 @@ public sealed partial class MbController : ViewController
 
     public override void AddEventListeners()
     {
-        foreach (var (code, handler) in Handlers()) AddListener(code, handler);
+        Handlers().AddTo(Session);
         Platform.ApplicationFocusChanged += OnApplicationFocus;
     }
 
     public override void RemoveEventListener()
     {
-        foreach (var (code, handler) in Handlers()) RemoveListener(code, handler);
+        Handlers().RemoveFrom(Session);
         Platform.ApplicationFocusChanged -= OnApplicationFocus;
     }
 
-    private (int, Action<SocketMsg>)[]? _handlers;
+    private SessionListeners? _handlers;
 
-    private (int, Action<SocketMsg>)[] Handlers()
+    private SessionListeners Handlers()
     {
         if (_handlers is not null) return _handlers;
         var list = new List<(int, Action<SocketMsg>)>
@@ -529,7 +529,8 @@ public sealed partial class MbController : ViewController
             (Commands.ROOM_SHARE_CHICK, OnShareChick),
         };
         RoundHandlers(list);
-        _handlers = list.ToArray();
+        _handlers = new SessionListeners();
+        foreach (var (code, handler) in list) _handlers.On(code, handler);
         return _handlers;
     }
 

@@ -68,7 +68,7 @@ public sealed class ViewManager
             value ??= NoSession.Instance;
             if (ReferenceEquals(_session, value)) return;
             _session = value;
-            _session.AddListener(Events.INVITE_TO_ROOM, OnInvitation);
+            new SessionListeners().On(Events.INVITE_TO_ROOM, OnInvitation).AddTo(_session);
         }
     }
 

@@ -5,9 +5,11 @@ namespace Quorvin.Server.Cluster;
 /// while a call was out goes in the next call. Senders never wait. Past <paramref name="limit"/> waiting items
 /// the receiver is taken as gone (<paramref name="gone"/>) and the rest dropped, as a session that stops reading is.
 /// With <paramref name="defer"/> the first item of a batch waits for it to start the call (a table starts it after
-/// the work item that sent, so all a work item sends travels together).
+/// the work item that sent, so all a work item sends travels together). With <paramref name="refuseWhenFull"/> a
+/// full queue only refuses the item (a sender that floods is slowed down, not cut off).
 /// </summary>
-internal sealed class Batcher<T>(Func<List<T>, Task<bool>> deliver, Action? gone = null, int limit = 4096, Action<Action>? defer = null)
+internal sealed class Batcher<T>(Func<List<T>, Task<bool>> deliver, Action? gone = null, int limit = 4096, Action<Action>? defer = null,
+    bool refuseWhenFull = false)
 {
     private readonly object _gate = new();
     private List<T> _pending = [];
@@ -21,6 +23,7 @@ internal sealed class Batcher<T>(Func<List<T>, Task<bool>> deliver, Action? gone
         lock (_gate)
         {
             if (_gone) return false;
+            if (_pending.Count >= limit && refuseWhenFull) return false;
             if (_pending.Count >= limit)
             {
                 _gone = true;

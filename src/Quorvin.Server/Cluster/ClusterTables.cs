@@ -25,6 +25,9 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
 
     public bool Enabled => true;
 
+    /// <summary>Told when a player's table turned out to be hosted nowhere (the lobby forgets his seat there).</summary>
+    public Action<Session, string>? SeatGone { get; set; }
+
     private string Me => options.NodeName;
 
     public bool IsLive(string node) => node == Me || nodes.Live.Contains(node);
@@ -72,13 +75,18 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
         catch (Exception e) when (e is OrleansException or TimeoutException) { return TableActor.EnterOutcome.NotFound; }
     }
 
-    public void Forward(string tableId, Session s, SocketMsg msg) => ForwarderOf(s).Add(new Forwarded(tableId, msg.ToJson()));
+    public void Forward(string tableId, Session s, SocketMsg msg)
+    {
+        // As at a table here, a player whose commands pile up is refused, not queued without end.
+        if (!ForwarderOf(s).Add(new Forwarded(tableId, msg.ToJson()))) s.Send(msg.Command, null, false, Accounts.AccountTexts.Busy);
+    }
 
     public void Dropped(string tableId, Session s) => ForwarderOf(s).Add(new Forwarded(tableId, null));
 
     /// <summary>One ordered line per session to its tables: commands in the order sent, the drop after them.</summary>
     private Batcher<Forwarded> ForwarderOf(Session s) =>
-        _forwarders.GetValue(s, session => new Batcher<Forwarded>(batch => ForwardAsync(session, batch)));
+        _forwarders.GetValue(s, session => new Batcher<Forwarded>(batch => ForwardAsync(session, batch), limit: options.TableQueueLimit,
+            refuseWhenFull: true));
 
     private async Task<bool> ForwardAsync(Session s, List<Forwarded> batch)
     {
@@ -101,7 +109,12 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
                 i++;
             }
             bool hosted;
-            try { hosted = await Table(tableId).Commands(info, run); }
+            try
+            {
+                hosted = await Table(tableId).Commands(info, run);
+                // No node hosts the table any more (closed, or a fresh activation after its node died).
+                if (!hosted) SeatGone?.Invoke(s, tableId);
+            }
             catch (Exception e) when (e is OrleansException or TimeoutException) { hosted = false; }
             if (!hosted)
                 foreach (var env in run)

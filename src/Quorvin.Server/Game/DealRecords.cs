@@ -36,7 +36,8 @@ public interface IDealStore
     DealStats Stats(string userName);
 }
 
-public sealed record DealStats(int GameCount, int Specials, int StraightFlushes, int PotsTaken, int MiddleFourOfAKind);
+/// <summary>A player's counts over his stored deals; <c>Wins</c> are deals he ended with more Xu than he began.</summary>
+public sealed record DealStats(int GameCount, int Specials, int StraightFlushes, int PotsTaken, int MiddleFourOfAKind, int Wins);
 
 /// <summary>Keeps deals in memory (tests, and servers that keep no history on disk).</summary>
 public sealed class InMemoryDealStore : IDealStore
@@ -68,7 +69,7 @@ public sealed class InMemoryDealStore : IDealStore
     {
         var lines = Snapshot(userName).SelectMany(r => r.Lines).Where(l => l.UserName == userName).ToList();
         return new DealStats(lines.Count, lines.Count(l => l.Special), lines.Sum(l => l.StraightFlushes),
-            lines.Count(l => l.PotWon > 0), lines.Count(l => l.MiddleFourOfAKind));
+            lines.Count(l => l.PotWon > 0), lines.Count(l => l.MiddleFourOfAKind), lines.Count(l => l.TotalCoin > 0));
     }
 
     private List<DealRecord> Snapshot(string userName)

@@ -31,8 +31,7 @@ public sealed class GameHistory(IDealStore store)
                 if (player is null) return (false, null, GameTexts.DealNotFound);
                 return (true, Stats(who, player), null);
             }
-            var req = msg.To<C2SHistoryDay>() ?? new C2SHistoryDay();
-            var page = msg.Command == Commands.NH_CHIAGA ? PotPage(userName, req) : Page(userName, req);
+            var page = PageOf(msg.Command, userName, msg.To<C2SHistoryDay>() ?? new C2SHistoryDay());
             return page is null ? (false, null, GameTexts.BadRequest) : (true, page, null);
         }
         catch (System.Text.Json.JsonException)
@@ -40,6 +39,10 @@ public sealed class GameHistory(IDealStore store)
             return (false, null, GameTexts.BadRequest);
         }
     }
+
+    /// <summary>The page a history request asks for (the chicken-pot entries for <c>NH_CHIAGA</c>); null for a bad one.</summary>
+    public S2CHistoryBattle? PageOf(int command, string userName, C2SHistoryDay req) =>
+        command == Commands.NH_CHIAGA ? PotPage(userName, req) : Page(userName, req);
 
     public S2CHistoryBattle? Page(string userName, C2SHistoryDay req) => Build(userName, req, potOnly: false);
 
@@ -128,6 +131,8 @@ public sealed class GameHistory(IDealStore store)
             GameCount = s.GameCount,
             DisplayName = player.DisplayName ?? player.UserName,
             UserId = player._id,
+            Owner = userName,
+            WinCount = s.Wins,
         };
     }
 

@@ -41,23 +41,31 @@ public sealed class GameService
     /// <summary>The session's history pages and play statistics.</summary>
     public void Register(SessionHub hub)
     {
-        foreach (var code in new[] { Commands.NH_LICHSU_DAU, Commands.NH_CHIAGA, Commands.PLAYER_INFO_BATTLE })
-            hub.Register(code, HistoryAsync);
+        // A payload of another shape is answered by the hub with the failed reply before any of these runs.
+        hub.Register<C2SHistoryDay>(Commands.NH_LICHSU_DAU, (s, req) => PageAsync(s, Commands.NH_LICHSU_DAU, req), GameTexts.BadRequest);
+        hub.Register<C2SHistoryDay>(Commands.NH_CHIAGA, (s, req) => PageAsync(s, Commands.NH_CHIAGA, req), GameTexts.BadRequest);
+        hub.Register<string>(Commands.PLAYER_INFO_BATTLE, StatsAsync, GameTexts.BadRequest);
     }
 
-    private async Task HistoryAsync(Session s, SocketMsg msg)
+    private async Task PageAsync(Session s, int command, C2SHistoryDay? req)
     {
-        Player? profile = null;
-        if (msg.Command == Commands.PLAYER_INFO_BATTLE)
+        var page = await Task.Run(() => History.PageOf(command, s.UserName, req ?? new C2SHistoryDay()), s.Closing);
+        if (page is null) s.Send(command, null, false, GameTexts.BadRequest);
+        else s.Send(command, page);
+    }
+
+    /// <summary>The statistics of the named player, or one's own when the request names nobody.</summary>
+    private async Task StatsAsync(Session s, string? who)
+    {
+        if (string.IsNullOrWhiteSpace(who)) who = s.UserName;
+        var account = await _storage.GetAccountByNameAsync(who, s.Closing);
+        if (account is null)
         {
-            // The statistics of the named player, or one's own when the request names nobody.
-            var who = msg.Data is null ? null : msg.DataText();
-            if (string.IsNullOrWhiteSpace(who)) who = s.UserName;
-            var account = await _storage.GetAccountByNameAsync(who, s.Closing);
-            profile = account is null ? null : PlayerView.From(account);
+            s.Send(Commands.PLAYER_INFO_BATTLE, null, false, GameTexts.DealNotFound);
+            return;
         }
-        var (ok, data, message) = await Task.Run(() => History.Handle(s.UserName, msg, _ => profile), s.Closing);
-        s.Send(msg.Command, data, ok, message);
+        var stats = await Task.Run(() => History.Stats(account.UserName, PlayerView.From(account)), s.Closing);
+        s.Send(Commands.PLAYER_INFO_BATTLE, stats);
     }
 
     /// <summary>"/api/public/log-game?id=" and "/api/public/last-game?username=": one deal for the replay.</summary>

@@ -55,13 +55,14 @@ public static class DealTables
     {
         using var cmd = Sql.Command(db, tx, """
             SELECT COUNT(*), COALESCE(SUM(special), 0), COALESCE(SUM(straight_flushes), 0),
-                   COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0)
+                   COALESCE(SUM(CASE WHEN pot_won > 0 THEN 1 ELSE 0 END), 0), COALESCE(SUM(middle_quads), 0),
+                   COALESCE(SUM(CASE WHEN total_coin > 0 THEN 1 ELSE 0 END), 0)
             FROM game_deal_lines WHERE user_name = @u
             """, ("@u", userName ?? ""));
         using var r = cmd.ExecuteReader();
         r.Read();
         return new DealStats(Convert.ToInt32(r.GetValue(0)), Convert.ToInt32(r.GetValue(1)), Convert.ToInt32(r.GetValue(2)),
-            Convert.ToInt32(r.GetValue(3)), Convert.ToInt32(r.GetValue(4)));
+            Convert.ToInt32(r.GetValue(3)), Convert.ToInt32(r.GetValue(4)), Convert.ToInt32(r.GetValue(5)));
     }
 
     private static void Exec(DbConnection db, DbTransaction? tx, string sql, params (string, object?)[] ps)
@@ -175,20 +176,25 @@ public sealed class StorageDealStore(IGameStorage storage) : IDealStore
     /// <summary>Writes the record inside a transaction the caller holds.</summary>
     public static void SaveIn(DbConnection db, DbTransaction tx, DealRecord record) => DealTables.Save(db, tx, record);
 
+    // The deal store's callers (history pages, replays) run off the session loops and wait here.
     private T Run<T>(Func<DbConnection, DbTransaction, T> work) =>
         storage.InTransactionAsync((db, tx) => Task.FromResult(work(db, tx))).GetAwaiter().GetResult();
 
+    /// <summary>Reads go to the store's readers, not through its writer.</summary>
+    private T Read<T>(Func<DbConnection, T> read) =>
+        storage.QueryAsync(db => Task.FromResult(read(db))).GetAwaiter().GetResult();
+
     public void Save(DealRecord record) => Run((db, tx) => { DealTables.Save(db, tx, record); return 0; });
 
-    public DealRecord? Find(string id) => string.IsNullOrEmpty(id) ? null : Run((db, tx) => DealTables.Find(db, tx, id));
+    public DealRecord? Find(string id) => string.IsNullOrEmpty(id) ? null : Read(db => DealTables.Find(db, null, id));
 
-    public DealRecord? LastOf(string userName) => string.IsNullOrEmpty(userName) ? null : Run((db, tx) => DealTables.LastOf(db, tx, userName));
+    public DealRecord? LastOf(string userName) => string.IsNullOrEmpty(userName) ? null : Read(db => DealTables.LastOf(db, null, userName));
 
     public (IReadOnlyList<DealRecord> Items, int Total) History(string userName, int page, int pageSize, DateOnly? day = null) =>
-        Run((db, tx) => DealTables.Page(db, tx, userName, page, pageSize, day, potOnly: false));
+        Read(db => DealTables.Page(db, null, userName, page, pageSize, day, potOnly: false));
 
     public (IReadOnlyList<DealRecord> Items, int Total) PotHistory(string userName, int page, int pageSize, DateOnly? day = null) =>
-        Run((db, tx) => DealTables.Page(db, tx, userName, page, pageSize, day, potOnly: true));
+        Read(db => DealTables.Page(db, null, userName, page, pageSize, day, potOnly: true));
 
-    public DealStats Stats(string userName) => Run((db, tx) => DealTables.Stats(db, tx, userName));
+    public DealStats Stats(string userName) => Read(db => DealTables.Stats(db, null, userName));
 }

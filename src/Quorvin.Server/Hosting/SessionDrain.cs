@@ -7,17 +7,26 @@ namespace Quorvin.Server.Hosting;
 
 /// <summary>
 /// Stopping the host drains the server: no new sessions, each table closes as soon as its round is over, and a
-/// round still running when the time is up is dropped, which refunds what its players paid into it.
+/// round still running when the time is up is dropped, which refunds what its players paid into it. It runs when
+/// the host starts stopping, before any service stops: the web server would otherwise wait for the open sessions
+/// first (until the shutdown time is up, cutting them), and a cluster node's silo would leave before its tables'
+/// players on other nodes heard the end of their rounds.
 /// </summary>
 public sealed class SessionDrain(SessionHub hub, LobbyService lobby, ServerOptions options, ILogger<SessionDrain> log)
-    : IHostedService
+    : IHostedLifecycleService
 {
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(200);
     private int _started;
 
     public Task StartAsync(CancellationToken ct) => Task.CompletedTask;
+    public Task StartingAsync(CancellationToken ct) => Task.CompletedTask;
+    public Task StartedAsync(CancellationToken ct) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken ct) => DrainAsync(options.DrainTimeout ?? TimeSpan.Zero, ct);
 
     public Task StopAsync(CancellationToken ct) => DrainAsync(options.DrainTimeout ?? TimeSpan.Zero, ct);
+
+    public Task StoppedAsync(CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>Returns once every table is closed; tables still playing after <paramref name="limit"/> are dropped.</summary>
     public async Task DrainAsync(TimeSpan limit, CancellationToken ct = default)

@@ -9,7 +9,8 @@ namespace Quorvin.Server.Lobby;
 
 /// <summary>
 /// The areas and their tables: room lists and their pushes, creating, opening and fast-joining tables, and the
-/// routing of every table command to the actor of the sender's table.
+/// routing of every table command to the actor of the sender's table. In a cluster the tables of the other nodes
+/// are reached through <see cref="Remote"/> (their grains); the tables hosted here are the same actors either way.
 /// </summary>
 public sealed class LobbyService
 {
@@ -56,11 +57,12 @@ public sealed class LobbyService
 
     public void Register(AccountCommands accounts)
     {
-        Hub.Register(Events.ROOMS, ListAsync);
-        Hub.Register(Commands.ROOM_NEW, CreateAsync);
-        Hub.Register(Commands.ROOM_CHANGE, ChangeAsync);
+        // A payload of another shape is answered by the hub with the failed reply before any of these runs.
+        Hub.Register<int>(Events.ROOMS, ListAsync);
+        Hub.Register<RoomConfig>(Commands.ROOM_NEW, CreateAsync);
+        Hub.Register<JoinRoomConfigBody>(Commands.ROOM_CHANGE, ChangeAsync);
         Hub.Register(Commands.LEAVE_ROOM, (s, _) => { Unwatch(s); return Task.CompletedTask; });
-        Hub.Register(Commands.ROOM_INVITE, AcceptInviteAsync);
+        Hub.Register<InviteAnswer>(Commands.ROOM_INVITE, AcceptInviteAsync);
         foreach (var code in TableCommands) Hub.Register(code, RouteToTable);
         Hub.Opened += OpenedAsync;
         Hub.Ended += EndedAsync;
@@ -129,6 +131,13 @@ public sealed class LobbyService
         _tableOfUser.TryRemove(new KeyValuePair<string, TableActor>(userName, table));
         if (link is Cluster.RemoteLink remote) remote.Notify(SeatNotice.Left, table.Id);
         if ((table.AccountIdOf(userName) ?? link?.AccountId) is { } id) Remote.SeatLeft(id, table.Id);
+    }
+
+    /// <summary>The player's table elsewhere is hosted by no node any more: his seat there is gone.</summary>
+    internal void RemoteSeatGone(Session s, string tableId)
+    {
+        if (_remoteSeats.TryGetValue(s.UserName, out var seat) && seat.TableId == tableId) _remoteSeats.TryRemove(new(s.UserName, seat));
+        Remote.SeatLeft(s.AccountId, tableId);
     }
 
     /// <summary>What a table on another node says about a player of this node (in the order it said it).</summary>
@@ -234,9 +243,8 @@ public sealed class LobbyService
 
     // ---------------------------------------------------------------- room lists
 
-    private async Task ListAsync(Session s, SocketMsg msg)
+    private async Task ListAsync(Session s, int area)
     {
-        var area = msg.To<int>();
         if (!Areas.IsArea(area)) { s.Send(Events.ROOMS, null, false, TableTexts.BadStake); return; }
         Unwatch(s);
         s.Area = area;
@@ -286,9 +294,8 @@ public sealed class LobbyService
         return a;
     }
 
-    private async Task CreateAsync(Session s, SocketMsg msg)
+    private async Task CreateAsync(Session s, RoomConfig? config)
     {
-        var config = msg.To<RoomConfig>();
         if (await RefusedAsSeatedAsync(s, Commands.ROOM_NEW)) return;
         if (InRound(s.UserName)) { s.Send(Commands.ROOM_NEW, null, false, AccountCommands.InRound); return; }
         var a = await FreshAccountAsync(s);
@@ -344,9 +351,9 @@ public sealed class LobbyService
         return outcome;
     }
 
-    private async Task ChangeAsync(Session s, SocketMsg msg)
+    private async Task ChangeAsync(Session s, JoinRoomConfigBody? request)
     {
-        var body = msg.To<JoinRoomConfigBody>() ?? new JoinRoomConfigBody();
+        var body = request ?? new JoinRoomConfigBody();
         if (TableOf(s.UserName) is { } current)
         {
             if (!body.IsFastJoin && body.RoomId == current.Id)
@@ -420,9 +427,8 @@ public sealed class LobbyService
         await OpenNewTableAsync(s, config, Commands.ROOM_CHANGE);
     }
 
-    private async Task AcceptInviteAsync(Session s, SocketMsg msg)
+    private async Task AcceptInviteAsync(Session s, InviteAnswer? answer)
     {
-        var answer = msg.To<InviteAnswer>();
         if (answer is null || !answer.Accept) return;
         if (await RefusedAsSeatedAsync(s, Commands.ROOM_CHANGE)) return;
         if (InRound(s.UserName)) { s.Send(Commands.ROOM_CHANGE, null, false, AccountCommands.InRound); return; }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using Quorvin.Server.Accounts;
 using Quorvin.Server.Hosting;
 using Quorvin.Server.Lobby;
 using Quorvin.Server.Sessions;
@@ -45,11 +46,12 @@ public sealed class ChatService
 
     public void Register()
     {
-        _hub.Register(Commands.CHAT_MESSAGE_LOBBY, LobbyLineAsync);
-        _hub.Register(Commands.CHAT_LOGMESSAGE_LOBBY, LobbyHistoryAsync);
-        _hub.Register(Commands.CHAT_MESSAGE_ROOM, RoomLineAsync);
-        _hub.Register(Commands.CHAT_MESSAGE_PRIVATE_SEND, PrivateLineAsync);
-        _hub.Register(Commands.CHAT_MESSAGE_PRIVATE, PrivateHistoryAsync);
+        // A payload of another shape is answered by the hub with the failed reply before any of these runs.
+        _hub.Register<C2SMessageChat>(Commands.CHAT_MESSAGE_LOBBY, LobbyLineAsync);
+        _hub.Register<LobbyHistoryRequest>(Commands.CHAT_LOGMESSAGE_LOBBY, LobbyHistoryAsync);
+        _hub.Register<C2SMessageChat>(Commands.CHAT_MESSAGE_ROOM, RoomLineAsync);
+        _hub.Register<PrivateMessageSend>(Commands.CHAT_MESSAGE_PRIVATE_SEND, PrivateLineAsync);
+        _hub.Register<PrivateHistoryRequest>(Commands.CHAT_MESSAGE_PRIVATE, PrivateHistoryAsync);
         _hub.Register(Commands.CHAT_MESSAGE_FRIEND, ConversationsAsync);
         _hub.Ended += s => { _lobbyOf.TryRemove(s, out _); return Task.CompletedTask; };
         _lobby.EnteredTable += SendRoomHistory;
@@ -95,10 +97,9 @@ public sealed class ChatService
     /// <summary>The area whose lobby a session is in: the one it watches, else the one whose history it read last.</summary>
     public int LobbyOf(Session s) => Areas.IsArea(s.Area) ? s.Area : _lobbyOf.TryGetValue(s, out var a) ? a : -1;
 
-    private Task LobbyLineAsync(Session s, SocketMsg msg)
+    private Task LobbyLineAsync(Session s, C2SMessageChat? body)
     {
-        var text = msg.To<C2SMessageChat>()?.Message;
-        SendToLobby(s, Commands.CHAT_MESSAGE_LOBBY, text);
+        SendToLobby(s, Commands.CHAT_MESSAGE_LOBBY, body?.Message);
         return Task.CompletedTask;
     }
 
@@ -140,9 +141,16 @@ public sealed class ChatService
         Broadcast(area, SystemLine(text));
     }
 
-    private Task LobbyHistoryAsync(Session s, SocketMsg msg)
+    /// <summary>The failed reply to a request that came without its body.</summary>
+    private static Task NoRequest(Session s, int command)
     {
-        var req = msg.To<LobbyHistoryRequest>() ?? throw new FormatException("no request");
+        s.Send(command, null, false, AccountTexts.BadRequest);
+        return Task.CompletedTask;
+    }
+
+    private Task LobbyHistoryAsync(Session s, LobbyHistoryRequest? req)
+    {
+        if (req is null) return NoRequest(s, Commands.CHAT_LOGMESSAGE_LOBBY);
         if (!Areas.IsArea(req.Target))
         {
             s.Send(Commands.CHAT_LOGMESSAGE_LOBBY, null, false, ChatTexts.NoArea);
@@ -166,9 +174,9 @@ public sealed class ChatService
 
     // ---------------------------------------------------------------- tables
 
-    private Task RoomLineAsync(Session s, SocketMsg msg)
+    private Task RoomLineAsync(Session s, C2SMessageChat? body)
     {
-        var text = msg.To<C2SMessageChat>()?.Message;
+        var text = body?.Message;
         var table = _lobby.TableOf(s.UserName);
         // A table another node hosts gets the line checked here, where the player's session (and rate) is.
         var elsewhere = table is null ? _lobby.RemoteSeatOf(s.UserName) : null;
@@ -233,9 +241,13 @@ public sealed class ChatService
 
     // ---------------------------------------------------------------- private
 
-    private async Task PrivateLineAsync(Session s, SocketMsg msg)
+    private async Task PrivateLineAsync(Session s, PrivateMessageSend? body)
     {
-        var body = msg.To<PrivateMessageSend>() ?? throw new FormatException("no message");
+        if (body is null)
+        {
+            await NoRequest(s, Commands.CHAT_MESSAGE_PRIVATE_SEND);
+            return;
+        }
         if (body.To is not { } to || to == 0)
         {
             // A lobby line addressed with "@": said in the sender's lobby for everyone there to read.
@@ -270,9 +282,13 @@ public sealed class ChatService
         s.Send(Commands.CHAT_MESSAGE_PRIVATE_SEND, line);
     }
 
-    private async Task PrivateHistoryAsync(Session s, SocketMsg msg)
+    private async Task PrivateHistoryAsync(Session s, PrivateHistoryRequest? req)
     {
-        var req = msg.To<PrivateHistoryRequest>() ?? throw new FormatException("no request");
+        if (req is null)
+        {
+            await NoRequest(s, Commands.CHAT_MESSAGE_PRIVATE);
+            return;
+        }
         var size = Math.Clamp(req.pageSize, 1, _options.MaxPageSize);
         var page = await _store.InTransactionAsync((db, tx) =>
             PrivateChatTables.ReadAsync(db, tx, s.AccountId, req.target, Math.Max(0, req.page), size, s.Closing), s.Closing);

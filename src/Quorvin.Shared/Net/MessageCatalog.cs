@@ -55,18 +55,32 @@ public static class MessageCatalog
         M(Commands.LEAVE_ROOM, nameof(Commands.LEAVE_ROOM)),
         M(Commands.ROOM_INVITE, nameof(Commands.ROOM_INVITE), typeof(InviteAnswer), typeof(Room)),
         M(Events.INVITE_TO_ROOM, nameof(Events.INVITE_TO_ROOM), push: typeof(Room)),
+        // The area's list as it changes: a new room, a room's seats, a room gone (its id).
+        M(Commands.ROOM_LIST, nameof(Commands.ROOM_LIST), push: typeof(Room)),
+        M(Commands.ROOM_CHANGE_MEMBER, nameof(Commands.ROOM_CHANGE_MEMBER), push: typeof(Room)),
+        M(Commands.ROOM_REMOMVE, nameof(Commands.ROOM_REMOMVE), push: typeof(string)),
+        M(Commands.ROOM_RECONECT_JOIN_ROOM, nameof(Commands.ROOM_RECONECT_JOIN_ROOM), push: typeof(Room)),
 
         // The table's membership side
         M(Commands.ROOM_LEAVE, nameof(Commands.ROOM_LEAVE), home: ServerHome.Table),
-        M(Commands.ROOM_JOIN_REQUEST, nameof(Commands.ROOM_JOIN_REQUEST), home: ServerHome.Table),
+        M(Commands.ROOM_JOIN_REQUEST, nameof(Commands.ROOM_JOIN_REQUEST), push: typeof(Member), home: ServerHome.Table),
         M(Commands.ROOM_REPLY_JOIN_REQUEST, nameof(Commands.ROOM_REPLY_JOIN_REQUEST), typeof(JoinReply), home: ServerHome.Table),
-        M(Commands.ROOM_VOTE_KICK, nameof(Commands.ROOM_VOTE_KICK), typeof(JoinReply), home: ServerHome.Table),
-        M(Commands.ROOM_INVITES, nameof(Commands.ROOM_INVITES), home: ServerHome.Table),
+        M(Commands.ROOM_VOTE_KICK, nameof(Commands.ROOM_VOTE_KICK), typeof(JoinReply), push: typeof(Member), home: ServerHome.Table),
+        M(Commands.ROOM_INVITES, nameof(Commands.ROOM_INVITES), reply: typeof(List<Member>), home: ServerHome.Table),
         M(Commands.ROOM_INVITE2, nameof(Commands.ROOM_INVITE2), typeof(string), home: ServerHome.Table),
         M(Commands.ROOM_JOIN_RESPONSE, nameof(Commands.ROOM_JOIN_RESPONSE), typeof(int), typeof(Room), home: ServerHome.Table),
-        M(Commands.ROOM_TO_GUEST, nameof(Commands.ROOM_TO_GUEST), home: ServerHome.Table),
+        M(Commands.ROOM_TO_GUEST, nameof(Commands.ROOM_TO_GUEST), reply: typeof(Room), home: ServerHome.Table),
         M(Commands.ROOM_INFO, nameof(Commands.ROOM_INFO), typeof(string), typeof(Room), home: ServerHome.Table),
         M(Commands.ROOM_WAIT_START, nameof(Commands.ROOM_WAIT_START), home: ServerHome.Table),
+        // What the table tells its members: who came, left, came back, was put out or took the table over.
+        M(Commands.ROOM_JOIN, nameof(Commands.ROOM_JOIN), push: typeof(Member)),
+        M(Commands.ROOM_OUT, nameof(Commands.ROOM_OUT), push: typeof(Member)),
+        M(Commands.ROOM_OTHER_RECONNECT, nameof(Commands.ROOM_OTHER_RECONNECT), push: typeof(Member)),
+        M(Commands.ROOM_KICK, nameof(Commands.ROOM_KICK), push: typeof(Member)),
+        M(Commands.ROOM_CHANGE_OWNER, nameof(Commands.ROOM_CHANGE_OWNER), push: typeof(Member)),
+        M(Commands.ROOM_DENIED_TO_PLAY, nameof(Commands.ROOM_DENIED_TO_PLAY), push: typeof(Member)),
+        M(Commands.ROOM_CHANGE_MEMBERS_POSITION, nameof(Commands.ROOM_CHANGE_MEMBERS_POSITION), push: typeof(List<Member>)),
+        M(Commands.ROOM_DELETE, nameof(Commands.ROOM_DELETE)),
 
         // The table's round side
         M(Commands.ROOM_PLAY, nameof(Commands.ROOM_PLAY), push: typeof(MbGame), home: ServerHome.Game),
@@ -79,6 +93,11 @@ public static class MessageCatalog
         M(Commands.ROOM_GET_CHICK_COIN_REQUIRE, nameof(Commands.ROOM_GET_CHICK_COIN_REQUIRE), reply: typeof(long), home: ServerHome.Game),
         M(Commands.ROOM_GAME_RESULT, nameof(Commands.ROOM_GAME_RESULT), push: typeof(MbBattle)),
         M(Commands.ROOM_RECONNECT, nameof(Commands.ROOM_RECONNECT), push: typeof(ReconnectRoomInfo)),
+        M(Commands.ROOM_DROP_GAME, nameof(Commands.ROOM_DROP_GAME)),
+        // The chicken pot: a contribution made (the pot now), news for guests, the pot shared (its text in Message).
+        M(Commands.ROOM_CHICK_COIN, nameof(Commands.ROOM_CHICK_COIN), push: typeof(long)),
+        M(Commands.ROOM_CHICK_FOR_GUEST, nameof(Commands.ROOM_CHICK_FOR_GUEST)),
+        M(Commands.ROOM_SHARE_CHICK, nameof(Commands.ROOM_SHARE_CHICK)),
 
         // History and statistics
         M(Commands.NH_LICHSU_DAU, nameof(Commands.NH_LICHSU_DAU), typeof(C2SHistoryDay), typeof(S2CHistoryBattle)),
@@ -110,7 +129,7 @@ public static class MessageCatalog
         // Chat
         M(Commands.CHAT_MESSAGE_LOBBY, nameof(Commands.CHAT_MESSAGE_LOBBY), typeof(C2SMessageChat), push: typeof(S2CMessageChat)),
         M(Commands.CHAT_MESSAGE_ROOM, nameof(Commands.CHAT_MESSAGE_ROOM), typeof(C2SMessageChat), push: typeof(S2CMessageChat)),
-        M(Commands.CHAT_MESSAGE_PRIVATE_SEND, nameof(Commands.CHAT_MESSAGE_PRIVATE_SEND), typeof(PrivateMessageSend)),
+        M(Commands.CHAT_MESSAGE_PRIVATE_SEND, nameof(Commands.CHAT_MESSAGE_PRIVATE_SEND), typeof(PrivateMessageSend), push: typeof(PrivateMessage)),
         M(Commands.CHAT_MESSAGE_PRIVATE, nameof(Commands.CHAT_MESSAGE_PRIVATE), typeof(PrivateHistoryRequest), typeof(ListMsgPrivateChat)),
         M(Commands.CHAT_MESSAGE_FRIEND, nameof(Commands.CHAT_MESSAGE_FRIEND), reply: typeof(List<ConversationLog>)),
         M(Commands.CHAT_LOGMESSAGE_ROOM, nameof(Commands.CHAT_LOGMESSAGE_ROOM), push: typeof(MessageChat)),

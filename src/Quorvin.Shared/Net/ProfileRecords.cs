@@ -58,21 +58,6 @@ public sealed class S2CEvent
     public bool isActive { get; set; }
 }
 
-/// <summary>A player's special-hand statistics.</summary>
-public sealed class S2CInfoBatGa
-{
-    public string? Owner { get; set; }
-    public int ThanBinh { get; set; }
-    public int TPS { get; set; }
-    public int BatGa { get; set; }
-    public int TQCG { get; set; }
-    public int GameCount { get; set; }
-    public int WinCount { get; set; }
-    /// <summary>Chi each of the player's last deals (oldest first) lost to arrangement; empty without deals.</summary>
-    public List<long>? ArrangeLoss { get; set; }
-    public double ArrangeLossAverage { get; set; }
-}
-
 /// <summary>Reads the size of a PNG from its header without decoding it.</summary>
 public static class PngHeader
 {

@@ -54,6 +54,7 @@ namespace Quorvin;
 [JsonSerializable(typeof(C2STangXu))]
 [JsonSerializable(typeof(C2SCharge))]
 [JsonSerializable(typeof(SpecialRequestResult))]
+[JsonSerializable(typeof(PrivateMessage))]
 [JsonSerializable(typeof(S2CRuongData))]
 [JsonSerializable(typeof(S2CCatXu))]
 [JsonSerializable(typeof(S2CTangXu))]

@@ -106,7 +106,10 @@ public sealed class InviteCommandModel
         msg.Success ? new InviteCommandModel { Msg = msg.Message, Room = msg.To<Room>() } : null;
 }
 
-/// <summary>A player's play statistics.</summary>
+/// <summary>
+/// A player's play statistics, the reply to <c>PLAYER_INFO_BATTLE</c>: read by the own profile and by another
+/// player's profile alike.
+/// </summary>
 public sealed class SpecialRequestResult
 {
     public int ThanBinh { get; set; }
@@ -120,4 +123,8 @@ public sealed class SpecialRequestResult
     public List<long> ArrangeLoss { get; set; } = new();
     /// <summary>The average of <see cref="ArrangeLoss"/>, 0 without deals.</summary>
     public double ArrangeLossAverage { get; set; }
+    /// <summary>The user name the statistics are of.</summary>
+    public string? Owner { get; set; }
+    /// <summary>Deals the player ended with more Xu than he began.</summary>
+    public int WinCount { get; set; }
 }

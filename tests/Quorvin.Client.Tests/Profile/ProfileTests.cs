@@ -107,7 +107,7 @@ public sealed class ProfileTests : IDisposable
         var ask = Assert.Single(F.SentOf(Commands.PLAYER_INFO_BATTLE));
         Assert.Null(ask.Data);
 
-        F.Push(Commands.PLAYER_INFO_BATTLE, new S2CInfoBatGa { BatGa = 2, TPS = 1, TQCG = 3, ThanBinh = 4, GameCount = 55 });
+        F.Push(Commands.PLAYER_INFO_BATTLE, new SpecialRequestResult { BatGa = 2, TPS = 1, TQCG = 3, ThanBinh = 4, GameCount = 55 });
         Assert.Equal("2 lần", Info.txtBatGa.Value);
         Assert.Equal("1 lần", Info.txtTPS.Value);
         Assert.Equal("3 lần", Info.txtTuQuy.Value);
@@ -126,7 +126,7 @@ public sealed class ProfileTests : IDisposable
         F.Host.Click(F.Host.Find("UIRoot/UIProfile/Tabs/tgtNganHang"));
         Assert.False(Info.Node.ActiveSelf);
         Assert.Single(F.SentOf(Commands.NH_LOG_GIAODICH));   // the bank tab opens on its history
-        F.Push(Commands.PLAYER_INFO_BATTLE, new S2CInfoBatGa { BatGa = 9 });
+        F.Push(Commands.PLAYER_INFO_BATTLE, new SpecialRequestResult { BatGa = 9 });
         Assert.NotEqual("9 lần", Info.txtBatGa.Value);
         F.Host.Click(F.Host.Find("UIRoot/UIProfile/Tabs/tgtThongtin"));
         Assert.True(Info.Node.ActiveSelf);

@@ -271,4 +271,38 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         Assert.True((await back.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000 }, 30)).Success);
         Assert.True((await guest.AskAsync(Commands.ROOM_CHANGE, new { IsFastJoin = true, RoomConfig = new RoomConfig { Area = 0, Cost = 5000 } }, 30)).Success);
     }
+
+    [Fact]
+    public async Task A_node_stopping_cleanly_lets_its_tables_round_finish_for_a_player_of_the_other_node()
+    {
+        var (a, b) = (_nodes[0], _nodes[1]);
+        var ownerName = "drn" + Guid.NewGuid().ToString("N")[..8];
+        var guestName = "drn" + Guid.NewGuid().ToString("N")[..8];
+        await SignUpAsync(a, ownerName);
+        await SignUpAsync(b, guestName);
+        await using var owner = await SignInAsync(a, ownerName);
+        await using var guest = await SignInAsync(b, guestName);
+        var made = await owner.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000, RaisingChick = true }, 30);
+        Assert.True(made.Success, made.Message);
+        var room = made.To<Room>()!;
+        Assert.True((await guest.AskAsync(Commands.ROOM_CHANGE, new { RoomId = room.Id, IsFastJoin = false }, 30)).Success);
+        await StartRoundAsync(owner, guest);
+
+        // SIGTERM: node a drains. Its round goes on to the end, played from both nodes, before the table closes.
+        using (var term = Process.Start("kill", ["-TERM", a.Process.Id.ToString()])) await term.WaitForExitAsync();
+        await owner.SendAsync(Commands.ROOM_ON_SORT_UI);
+        await guest.SendAsync(Commands.ROOM_ON_SORT_UI);
+        await guest.WaitForAsync(Commands.ROOM_GAME_RESULT, seconds: 60);
+        // The table closes once its round is over, well before the drain's 30 s and the host's stop limit are up
+        // (and while the web server still holds the sessions).
+        await guest.WaitForAsync(Commands.ROOM_DELETE, seconds: 30);
+        Assert.Equal(1, await ScalarAsync("SELECT COUNT(*) FROM game_deals WHERE room_id = @r", ("r", room.Id!)));
+        using (var stopped = new CancellationTokenSource(TimeSpan.FromSeconds(90))) await a.Process.WaitForExitAsync(stopped.Token);
+
+        // Nothing stayed in the pot, the ledger balances, and the guest plays on at a table of the live node.
+        Assert.Equal(0, await ScalarAsync("SELECT COALESCE(SUM(balance), 0) FROM wallets WHERE id = @w",
+            ("w", Quorvin.Server.Storage.Wallets.Pot(room.Id!))));
+        Assert.Equal(0, await LedgerTotalAsync());
+        Assert.True((await guest.AskAsync(Commands.ROOM_CHANGE, new { IsFastJoin = true, RoomConfig = new RoomConfig { Area = 0, Cost = 5000 } }, 30)).Success);
+    }
 }

@@ -94,4 +94,24 @@ public sealed class HistoryReplayEndToEndTests
         Assert.Equal(LichSuScreen.Name, game.Top);
         Assert.Equal(1, game.Host.TimeScale);
     }
+
+    [Fact]
+    public async Task The_own_profile_shows_the_statistics_the_server_counts_after_a_deal()
+    {
+        await using var game = await StartAsync();
+        var table = SignUpAndCreateTable(game);
+        var battle = PlayOneRound(game, table);
+        var won = battle.GameResults[User].TotalCoin > 0 ? 1 : 0;
+        var deals = ((GameService)game.Server.Services.GetService(typeof(GameService))!).Deals;
+        game.RunUntil(() => deals.Stats(User).GameCount == 1, "the deal stored");
+
+        game.Views.Load(Views.Profile);
+        var info = (InfoTab)game.Views.Get<ProfileController>(Views.Profile)!.profileView;
+        game.RunUntil(() => info.Stats is not null, "the statistics reply");
+        // Every field of the reply arrives, those the tab does not show included.
+        Assert.Equal((User, 1, won), (info.Stats!.Owner, info.Stats.GameCount, info.Stats.WinCount));
+        Assert.Equal(" 1 ván", info.tsv.Value);
+        Assert.Equal("0 lần", info.txtThanBinh.Value);   // an ordinary deal: no special hand
+        Assert.Single(info.Stats.ArrangeLoss);
+    }
 }

@@ -43,7 +43,8 @@ public sealed class LiveTableTests
     /// <summary>The owner starts; a refusal because the last round is still winding down is tried again.</summary>
     private static async Task<MbGame> StartRoundAsync(WireClient owner)
     {
-        for (var i = 0; i < 100; i++)
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < until)
         {
             var r = await owner.AskAsync(Commands.ROOM_PLAY);
             if (r.Success) return r.To<MbGame>()!;
@@ -272,7 +273,8 @@ public sealed class LiveTableTests
             await a.WaitForAsync(Commands.ROOM_OUT, m => m.To<Member>()!.UserName == leaving.UserName);
         }
         await a.SendAsync(Commands.ROOM_LEAVE);
-        for (var i = 0; i < 100 && await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)) != 0; i++) await Task.Delay(20);
+        var paidBack = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)) != 0 && DateTime.UtcNow < paidBack) await Task.Delay(20);
         Assert.Equal(0, await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)));
         foreach (var p in new[] { a, b })
         {

@@ -62,7 +62,9 @@ public sealed class TableMembershipEndToEndTests
         if (a.Table!.Room.FindMember("carol01") is not null)
         {
             c.Do(p => p.Table!.Member2Guest());
-            world.RunUntil(() => a.Table!.Room.FindMember("carol01") is null, "carol standing up");
+            // Leaving the seat and joining the guests may reach alice in separate envelopes: wait for both.
+            world.RunUntil(() => a.Table!.Room.FindMember("carol01") is null && a.Table.Room.Guests.Any(g => g.UserName == "carol01"),
+                "carol standing up among the guests");
         }
 
         var target = a.Table!.Room.Guests.First(g => g.UserName == "carol01");

@@ -1,8 +1,8 @@
 namespace Quorvin.Server.Tests.Cluster;
 
 /// <summary>
-/// Cluster tests start several silos (and their timers); they run on their own, after the parallel tests, so
-/// neither slows the other's waits on a loaded machine.
+/// Cluster tests start several silos (and their timers) inside this process; they run on their own, after the
+/// parallel tests: beside them, on a loaded machine, the silos' messages miss these tests' waits.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClusterCollection

@@ -36,11 +36,12 @@ public class BotStrengthTests(ITestOutputHelper output)
     public void Stronger_bots_win_more_chi_over_many_deals()
     {
         const int deals = 3000;
-        var rng = new Random(2027);
-        var deck = Deck();
         var chi = new double[3, deals];
-        for (int d = 0; d < deals; d++)
+        // Deals are independent (each its own seeded shuffle and choices), so they are played on all cores.
+        Parallel.For(0, deals, d =>
         {
+            var rng = new Random(2027 + d);
+            var deck = Deck();
             rng.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(deck));
             var hands = Enumerable.Range(0, 4).Select(p => deck.Skip(p * 13).Take(13).ToList()).ToArray();
             var others = hands[1..].Select((h, i) => new DealHand("o" + i, i + 1,
@@ -50,7 +51,7 @@ public class BotStrengthTests(ITestOutputHelper output)
                 var me = new DealHand("me", 0, BotArranger.Arrange(hands[0], s, rng), MbSolver.SpecialOf(hands[0]), false, false, long.MaxValue / 8);
                 chi[(int)s, d] = Settlement.Settle(new Deal(1, 0, [me, .. others])).Players[0].CardTotal;
             }
-        }
+        });
         foreach (var s in All)
             output.WriteLine($"{s}: mean {Mean(chi, (int)s, -1):F3} chi a deal");
         foreach (var (hi, lo) in new[] { (BotStrength.Expert, BotStrength.Normal), (BotStrength.Normal, BotStrength.Beginner) })

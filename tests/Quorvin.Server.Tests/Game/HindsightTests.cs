@@ -90,10 +90,9 @@ public class HindsightTests
         var h = Hindsight.Of(me, t.Seats[1..], t.Area);
         Assert.Equal(SettledChi(t, me.Cards, me.Declared), h.Won);
 
-        long best = long.MinValue;
+        // Every one of the 72,072 splits is settled; they are independent, so they are settled on all cores.
         var sorted = me.Cards.ToArray();
-        foreach (var split in AllSplits(sorted))
-            best = Math.Max(best, SettledChi(t, split, declared: false));
+        long best = AllSplits(sorted).AsParallel().Max(split => SettledChi(t, split, declared: false));
         if (me.Special != MbSpecialType.NONE)
             best = Math.Max(best, SettledChi(t, me.Cards, declared: true));
         if (me.GaveUp) best = Math.Max(best, h.Won);

@@ -79,7 +79,7 @@ public class HistoryTests
         var (ok, stats, _) = history.Handle("p0", Msg(Commands.PLAYER_INFO_BATTLE, "p3"), n => new Player { UserName = n, DisplayName = "Ba", _id = 33 });
         Assert.True(ok);
         var s = Assert.IsType<SpecialRequestResult>(stats);
-        Assert.Equal((3, 3, 3, 0, "Ba", 33), (s.GameCount, s.ThanBinh, s.BatGa, s.TQCG, s.DisplayName, s.UserId));
+        Assert.Equal((3, 3, 3, 0, "Ba", 33, "p3"), (s.GameCount, s.ThanBinh, s.BatGa, s.TQCG, s.DisplayName, s.UserId, s.Owner));
 
         var newest = t.Store.LastOf("p0")!;
         Assert.Equal(2, history.LastGame("p0")!.GameCount);

@@ -26,7 +26,10 @@ public sealed class PostgresInstance
     {
         Port = port;
         AdminConnectionString = ConnectionString("postgres");
+        _migrated = new Lazy<Task<string>>(MigrateTemplateAsync);
     }
+
+    private readonly Lazy<Task<string>> _migrated;
 
     /// <summary>The run's server, started on first use.</summary>
     public static Task<PostgresInstance> GetAsync() => Shared.Value;
@@ -38,14 +41,32 @@ public sealed class PostgresInstance
     }.ConnectionString;
 
     /// <summary>Creates an empty database and returns its connection string.</summary>
-    public async Task<string> CreateDatabaseAsync(string prefix = "t")
+    public async Task<string> CreateDatabaseAsync(string prefix = "t") => ConnectionString(await CreateAsync(prefix, template: null));
+
+    /// <summary>
+    /// Creates a database holding the game's schema, copied from one the store migrated once for the run: a copy
+    /// costs a third of running every migration again. Starting a store on it still runs its migration check.
+    /// </summary>
+    public async Task<string> CreateMigratedDatabaseAsync() => ConnectionString(await CreateAsync("t", await _migrated.Value));
+
+    private async Task<string> CreateAsync(string prefix, string? template)
     {
         var name = $"{prefix}_{Environment.ProcessId}_{Interlocked.Increment(ref _databases)}";
         await using var c = new NpgsqlConnection(AdminConnectionString);
         await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", c);
+        var from = template is null ? "" : $" TEMPLATE \"{template}\"";
+        await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{name}\"{from}", c);
         await cmd.ExecuteNonQueryAsync();
-        return ConnectionString(name);
+        return name;
+    }
+
+    private async Task<string> MigrateTemplateAsync()
+    {
+        var name = await CreateAsync("schema", template: null);
+        // Disposing the store closes its connections: a database is copied only while nobody is connected to it.
+        await using (var store = Quorvin.Server.Storage.PostgresGameStorage.Connect(ConnectionString(name)))
+            await store.InitAsync();
+        return name;
     }
 
     private static async Task<PostgresInstance> StartAsync()

@@ -31,7 +31,7 @@ public sealed class TestServer : IAsyncDisposable
             TimeScale = 1,
         };
         if (store == StoreKind.Postgres)
-            options.PostgresConnectionString = await (await PostgresInstance.GetAsync()).CreateDatabaseAsync();
+            options.PostgresConnectionString = await (await PostgresInstance.GetAsync()).CreateMigratedDatabaseAsync();
         configure?.Invoke(options);
         return new TestServer(await QuorvinServer.StartAsync(options, b =>
         {

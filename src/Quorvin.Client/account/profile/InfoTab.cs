@@ -76,8 +76,7 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
     {
         base.OnEnable();
         if (!ViewManager.HasInstance) return;
-        Views.Session.AddListener(Commands.PLAYER_INFO_BATTLE, OnInfoBattle);
-        Views.Session.AddListener(Commands.PLAYER_UPLOAD_AVRATAR, OnUploadAvatar);
+        Listeners.AddTo(Views.Session);
         Views.Session.Send(Commands.PLAYER_INFO_BATTLE, null);
     }
 
@@ -85,18 +84,26 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
     {
         base.OnDisable();
         if (!ViewManager.HasInstance) return;
-        Views.Session.RemoveListener(Commands.PLAYER_INFO_BATTLE);
-        Views.Session.RemoveListener(Commands.PLAYER_UPLOAD_AVRATAR);
+        Listeners.RemoveCodesFrom(Views.Session);
     }
 
-    private void OnInfoBattle(SocketMsg msg)
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners()
+        .On<SpecialRequestResult>(Commands.PLAYER_INFO_BATTLE, OnInfoBattle)
+        .On(Commands.PLAYER_UPLOAD_AVRATAR, OnUploadAvatar);
+
+    /// <summary>The last statistics received; null before the first.</summary>
+    public SpecialRequestResult? Stats { get; private set; }
+
+    private void OnInfoBattle(SocketMsg msg, SpecialRequestResult? received)
     {
         if (!msg.Success)
         {
             if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             return;
         }
-        var info = msg.To<S2CInfoBatGa>() ?? new S2CInfoBatGa();
+        var info = Stats = received ?? new SpecialRequestResult();
         txtBatGa.Value = info.BatGa.ToString(CultureInfo.InvariantCulture) + " lần";
         txtTPS.Value = info.TPS.ToString(CultureInfo.InvariantCulture) + " lần";
         txtTuQuy.Value = info.TQCG.ToString(CultureInfo.InvariantCulture) + " lần";

@@ -50,11 +50,15 @@ public sealed class ProfileController : ViewController
 
     public override void Init(object? data) => Init();
 
-    public override void AddEventListeners() => AddListener(Commands.PLAYER_CHANGE_PASSS, OnChangePassReply);
+    private SessionListeners? _listeners;
+
+    private SessionListeners Listeners => _listeners ??= new SessionListeners().On(Commands.PLAYER_CHANGE_PASSS, OnChangePassReply);
+
+    public override void AddEventListeners() => Listeners.AddTo(Session);
 
     public override void RemoveEventListener()
     {
-        RemoveListener(Commands.PLAYER_CHANGE_PASSS);
+        Listeners.RemoveCodesFrom(Session);
         foreach (var b in _panelButtons) if (!b.IsDestroyed) b.Node.Destroy();
         _panelButtons.Clear();
         changePassGrop?.Dispose();

@@ -55,21 +55,12 @@ public sealed class BaoLoiController : ViewController
         c.AllowDestroy = true;
         Widgets.Fill(root, "Shade", Theme.Backdrop);
 
-        var card = Widgets.Panel(root, "Panel", 1400, 900, Color.Hex(0x18203BF8), 32);
-        card.GradientBottom = Color.Hex(0x0C1124FA);
-        card.BorderColor = Color.Hex(0xF2B134B0);
-        card.BorderWidth = 3;
-        var ribbon = Widgets.Panel(card.Node, "Ribbon", 420, 80, Theme.Accent, 40);
-        ribbon.Node.Anchored(0.5f, 1).At(0, 40);
-        var header = Widgets.Label(ribbon.Node, "txtHeader", HeaderError, 38, Theme.TextDark, HAlign.Center, 400, 80);
-        header.Bold = true;
-        c.txtHeader = header;
-        var close = Widgets.Button(card.Node, "btnClose", "✕", 72, 72, ButtonStyle.Danger, 32);
-        close.Node.Anchored(1, 1).At(24, 24);
-        close.OnClick += c.Close;
+        var card = AccountLook.Card(root, "Panel", 1400, 900, HeaderError);
+        c.txtHeader = AccountLook.Title(card);
+        AccountLook.CloseButton(card).OnClick += c.Close;
 
         // Reasons (player reports only).
-        var reasons = Widgets.Node(card.Node, "ReasonPanel", 1200, 700);
+        var reasons = Widgets.Node(card, "ReasonPanel", 1200, 700);
         reasons.At(0, -20);
         var caption = Widgets.Label(reasons, "Caption", ReasonCaption, 32, Theme.TextColor, HAlign.Center, 1200, 60);
         caption.Node.Anchored(0.5f, 1);
@@ -83,7 +74,7 @@ public sealed class BaoLoiController : ViewController
         c.reasonPanel = reasons;
 
         // Writing.
-        var write = Widgets.Node(card.Node, "WritePanel", 1280, 760);
+        var write = Widgets.Node(card, "WritePanel", 1280, 760);
         write.At(0, -30);
         var input = Widgets.Input(write, "content", HintError, 1280, 300, ContentType.Standard, MaxContentLength, 30);
         input.Node.Anchored(0.5f, 1);

@@ -21,19 +21,9 @@ internal static class InfoCard
         controller.VType = ViewType.Dialog;
         controller.AllowDestroy = true;
         Widgets.Backdrop(root);
-        var card = Widgets.Panel(root, "Panel", w, h, Color.Hex(0x18203BF8), 32);
-        card.GradientBottom = Color.Hex(0x0C1124FA);
-        card.BorderColor = Color.Hex(0xF2B134B0);
-        card.BorderWidth = 3;
-        var ribbon = Widgets.Panel(card.Node, "Ribbon", 460, 80, Theme.Accent, 40);
-        ribbon.Node.Anchored(0.5f, 1).At(0, 40);
-        var t = Widgets.Label(ribbon.Node, "Title", title, 36, Theme.TextDark, HAlign.Center, 440, 80);
-        t.Bold = true;
-        var close = Widgets.Button(card.Node, "btnClose", "✕", 72, 72, ButtonStyle.Danger, 32);
-        close.Node.Anchored(1, 1).At(24, 24);
-        var c = controller;
-        close.OnClick += c.Close;
-        return card.Node;
+        var card = AccountLook.Card(root, "Panel", w, h, title);
+        AccountLook.CloseButton(card).OnClick += controller.Close;
+        return card;
     }
 }
 

@@ -25,7 +25,7 @@ public sealed partial class NoficationServices
     {
         if (_tickerStarted) return;
         _tickerStarted = true;
-        session.AddListener(Commands.NOFICATION_ALL, onNofication);
+        new SessionListeners().On(Commands.NOFICATION_ALL, onNofication).AddTo(session);
     }
 
     /// <summary>A server announcement: queued whatever its success flag, without its surrounding double quotes.</summary>

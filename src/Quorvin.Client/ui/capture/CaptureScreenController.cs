@@ -22,29 +22,22 @@ public sealed class CaptureScreenController : ViewController
         c.AllowDestroy = true;
         Widgets.Backdrop(root);
 
-        var card = Widgets.Panel(root, "Panel", 1500, 960, Color.Hex(0x18203BFF), 32);
-        card.GradientBottom = Color.Hex(0x0C1124FF);
-        card.BorderColor = Color.Hex(0xF2B134B0);
-        card.BorderWidth = 3;
-        var ribbon = Widgets.Panel(card.Node, "Ribbon", 420, 76, Theme.Accent, 38);
-        ribbon.Node.Anchored(0.5f, 1).At(0, 38);
-        var title = Widgets.Label(ribbon.Node, "Title", "ẢNH CHỤP", 34, Theme.TextDark, HAlign.Center, 400, 76);
-        title.Bold = true;
+        var card = AccountLook.Card(root, "Panel", 1500, 960, "ẢNH CHỤP");
 
-        var frame = Widgets.Panel(card.Node, "Frame", 1380, 780, Color.Hex(0x000000B0), 12, shadow: false);
+        var frame = Widgets.Panel(card, "Frame", 1380, 780, Color.Hex(0x000000B0), 12, shadow: false);
         frame.Node.Anchored(0.5f, 1).At(0, -60);
         var pic = Widgets.Picture(frame.Node, "Image", null, 1360, 765);
         pic.PreserveAspect = true;
         c.imgPreview = pic;
 
-        var path = Widgets.Label(card.Node, "txtPath", PathCaption, 26, Theme.TextMuted, HAlign.Left, 980, 70);
+        var path = Widgets.Label(card, "txtPath", PathCaption, 26, Theme.TextMuted, HAlign.Left, 980, 70);
         path.BestFit = true;
         path.Node.Anchored(0, 0).At(60, 22);
         c.txtPath = path;
-        var save = Widgets.Button(card.Node, "btnSave", "Lưu ảnh", 220, 80, ButtonStyle.Accent, 32);
+        var save = Widgets.Button(card, "btnSave", "Lưu ảnh", 220, 80, ButtonStyle.Accent, 32);
         save.Node.Anchored(1, 0).At(-280, 18);
         save.OnClick += c.SaveImage;
-        var close = Widgets.Button(card.Node, "btnClose", "Đóng", 200, 80, ButtonStyle.Neutral, 32);
+        var close = Widgets.Button(card, "btnClose", "Đóng", 200, 80, ButtonStyle.Neutral, 32);
         close.Node.Anchored(1, 0).At(-50, 18);
         close.OnClick += c.Close;
         return root;

@@ -46,23 +46,14 @@ public sealed class GalleryPicker : ViewController
         c.AllowDestroy = true;
         Widgets.Fill(root, "Shade", Theme.Backdrop);
 
-        var card = Widgets.Panel(root, "Panel", 1560, 900, Color.Hex(0x18203BFF), 32);
-        card.GradientBottom = Color.Hex(0x0C1124FF);
-        card.BorderColor = Color.Hex(0xF2B134B0);
-        card.BorderWidth = 3;
-        var ribbon = Widgets.Panel(card.Node, "Ribbon", 420, 76, Theme.Accent, 38);
-        ribbon.Node.Anchored(0.5f, 1).At(0, 38);
-        var title = Widgets.Label(ribbon.Node, "Title", Title, 34, Theme.TextDark, HAlign.Center, 400, 76);
-        title.Bold = true;
-        var close = Widgets.Button(card.Node, "btnClose", "✕", 72, 72, ButtonStyle.Danger, 32);
-        close.Node.Anchored(1, 1).At(24, 24);
-        close.OnClick += c.Cancel;
+        var card = AccountLook.Card(root, "Panel", 1560, 900, Title);
+        AccountLook.CloseButton(card).OnClick += c.Cancel;
 
-        var folder = Widgets.Label(card.Node, "txtFolder", "", 24, Theme.TextMuted, HAlign.Center, 1400, 44);
+        var folder = Widgets.Label(card, "txtFolder", "", 24, Theme.TextMuted, HAlign.Center, 1400, 44);
         folder.Node.Anchored(0.5f, 1).At(0, -56);
         c.txtFolder = folder;
 
-        var grid = Widgets.Node(card.Node, "Grid", 1440, 660);
+        var grid = Widgets.Node(card, "Grid", 1440, 660);
         grid.Anchored(0.5f, 1).At(0, -110);
         for (var i = 0; i < PerPage; i++)
         {
@@ -78,16 +69,16 @@ public sealed class GalleryPicker : ViewController
             cell.OnClick += () => c.Pick(index);
         }
         c.grid = grid;
-        var empty = Widgets.Label(card.Node, "txtEmpty", MsgEmpty, 30, Theme.TextMuted, HAlign.Center, 1300, 80);
+        var empty = Widgets.Label(card, "txtEmpty", MsgEmpty, 30, Theme.TextMuted, HAlign.Center, 1300, 80);
         c.txtEmpty = empty;
 
-        var prev = Widgets.Button(card.Node, "btnPrev", "←", 100, 72, ButtonStyle.Neutral, 32);
+        var prev = Widgets.Button(card, "btnPrev", "←", 100, 72, ButtonStyle.Neutral, 32);
         prev.Node.Anchored(0.5f, 0).At(-170, 24);
         prev.OnClick += () => c.ShowPage(c.Page - 1);
-        var page = Widgets.Label(card.Node, "txtPage", "", 28, Theme.TextColor, HAlign.Center, 200, 72);
+        var page = Widgets.Label(card, "txtPage", "", 28, Theme.TextColor, HAlign.Center, 200, 72);
         page.Node.Anchored(0.5f, 0).At(0, 24);
         c.txtPage = page;
-        var next = Widgets.Button(card.Node, "btnNext", "→", 100, 72, ButtonStyle.Neutral, 32);
+        var next = Widgets.Button(card, "btnNext", "→", 100, 72, ButtonStyle.Neutral, 32);
         next.Node.Anchored(0.5f, 0).At(170, 24);
         next.OnClick += () => c.ShowPage(c.Page + 1);
         return root;

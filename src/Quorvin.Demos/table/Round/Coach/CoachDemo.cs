@@ -115,7 +115,7 @@ public static class CoachDemo
         }
         var rng = new Random(11);
         var lost = Enumerable.Range(0, 100).Select(i => (long)(rng.NextDouble() < 0.45 ? 0 : rng.Next(1, 4 + (100 - i) / 12))).ToList();
-        session.Deliver(Commands.PLAYER_INFO_BATTLE, new S2CInfoBatGa
+        session.Deliver(Commands.PLAYER_INFO_BATTLE, new SpecialRequestResult
         {
             ThanBinh = 2, TPS = 1, BatGa = 3, TQCG = 1, GameCount = 241,
             ArrangeLoss = lost, ArrangeLossAverage = lost.Average(),

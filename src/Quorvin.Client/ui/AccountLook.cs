@@ -2,7 +2,10 @@ using Quorvin.Ui;
 
 namespace Quorvin.View;
 
-/// <summary>Shared look of the account dialogs: a gold-rimmed card with a title ribbon and a round close button.</summary>
+/// <summary>
+/// The look of the client's titled dialogs (account screens, pickers, the capture preview, the room forms, the report
+/// and information screens): a gold-rimmed card with a title ribbon and a round close button.
+/// </summary>
 internal static class AccountLook
 {
     public static Node Card(Node root, string name, float w, float h, string title)
