@@ -43,4 +43,5 @@ for n in 1 2 3; do
   echo "node $n ready: game server ws://127.0.0.1:$((5551 + 10 * n))/ws, API http://127.0.0.1:$((5552 + 10 * n))"
 done
 echo "Play on a node: dotnet run --project src/Quorvin.Desktop -- --server http://127.0.0.1:5561  (Ctrl+C here stops all)"
+echo "A table opened on one node is listed, quick-joined and played from the others (--server http://127.0.0.1:5571)."
 wait

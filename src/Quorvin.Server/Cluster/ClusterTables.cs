@@ -25,6 +25,9 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
 
     public bool Enabled => true;
 
+    /// <summary>Told when a player's table turned out to be hosted nowhere (the lobby forgets his seat there).</summary>
+    public Action<Session, string>? SeatGone { get; set; }
+
     private string Me => options.NodeName;
 
     public bool IsLive(string node) => node == Me || nodes.Live.Contains(node);
@@ -106,7 +109,12 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
                 i++;
             }
             bool hosted;
-            try { hosted = await Table(tableId).Commands(info, run); }
+            try
+            {
+                hosted = await Table(tableId).Commands(info, run);
+                // No node hosts the table any more (closed, or a fresh activation after its node died).
+                if (!hosted) SeatGone?.Invoke(s, tableId);
+            }
             catch (Exception e) when (e is OrleansException or TimeoutException) { hosted = false; }
             if (!hosted)
                 foreach (var env in run)

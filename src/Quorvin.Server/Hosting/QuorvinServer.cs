@@ -108,6 +108,7 @@ public static class QuorvinServer
             var tables = app.Services.GetRequiredService<Cluster.ClusterTables>();
             lobby.Remote = tables;
             lobby.TableClosed += t => tables.Closed(t.Id);
+            tables.SeatGone = lobby.RemoteSeatGone;
         }
         var game = app.Services.GetRequiredService<Game.GameService>();
         lobby.DefaultTableGame = game.CreateRound;

@@ -9,7 +9,8 @@ namespace Quorvin.Server.Lobby;
 
 /// <summary>
 /// The areas and their tables: room lists and their pushes, creating, opening and fast-joining tables, and the
-/// routing of every table command to the actor of the sender's table.
+/// routing of every table command to the actor of the sender's table. In a cluster the tables of the other nodes
+/// are reached through <see cref="Remote"/> (their grains); the tables hosted here are the same actors either way.
 /// </summary>
 public sealed class LobbyService
 {
@@ -130,6 +131,13 @@ public sealed class LobbyService
         _tableOfUser.TryRemove(new KeyValuePair<string, TableActor>(userName, table));
         if (link is Cluster.RemoteLink remote) remote.Notify(SeatNotice.Left, table.Id);
         if ((table.AccountIdOf(userName) ?? link?.AccountId) is { } id) Remote.SeatLeft(id, table.Id);
+    }
+
+    /// <summary>The player's table elsewhere is hosted by no node any more: his seat there is gone.</summary>
+    internal void RemoteSeatGone(Session s, string tableId)
+    {
+        if (_remoteSeats.TryGetValue(s.UserName, out var seat) && seat.TableId == tableId) _remoteSeats.TryRemove(new(s.UserName, seat));
+        Remote.SeatLeft(s.AccountId, tableId);
     }
 
     /// <summary>What a table on another node says about a player of this node (in the order it said it).</summary>

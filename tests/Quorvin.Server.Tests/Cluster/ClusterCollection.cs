@@ -1,13 +1,10 @@
-[assembly: Xunit.TestCollectionOrderer("Quorvin.Tests.Support.StartFirstOrderer", "Quorvin.Server.Tests")]
-
 namespace Quorvin.Server.Tests.Cluster;
 
 /// <summary>
-/// Cluster tests start several silos (and their timers); they run one after the other, so that no more than one
-/// cluster's nodes compete for the machine at a time, but beside the other tests and from the start of the run: most
-/// of a cluster's start-up and shutdown is waiting, which the other tests fill.
+/// Cluster tests start several silos (and their timers) inside this process; they run on their own, after the
+/// parallel tests: beside them, on a loaded machine, the silos' messages miss these tests' waits.
 /// </summary>
-[CollectionDefinition(Name), Quorvin.Tests.Support.StartFirst]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClusterCollection
 {
     public const string Name = "cluster";
