@@ -113,6 +113,21 @@ public class LedgerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Several_balances_and_accounts_come_in_one_read_and_unknown_ones_are_zero_or_left_out()
+    {
+        var a = await NewAccountAsync(700);
+        var b = await NewAccountAsync(0);
+        var never = Wallets.Player(long.MaxValue);
+        var balances = await _store.GetBalancesAsync([Wallets.Player(a.Id), Wallets.Player(b.Id), never, Wallets.Player(a.Id)]);
+        Assert.Equal(new Dictionary<string, long> { [Wallets.Player(a.Id)] = 700, [Wallets.Player(b.Id)] = 0, [never] = 0 }, balances);
+        Assert.Empty(await _store.GetBalancesAsync([]));
+
+        var accounts = await _store.GetAccountsByIdsAsync([b.Id, a.Id, long.MaxValue, b.Id]);
+        Assert.Equal([(a.Id, 700L), (b.Id, 0L)], accounts.Select(x => (x.Id, x.Zen)).OrderBy(x => x.Id));
+        Assert.Empty(await _store.GetAccountsByIdsAsync([]));
+    }
+
+    [Fact]
     public async Task Parallel_bookings_of_which_some_fail_inside_their_transaction_book_exactly_the_others()
     {
         // Bookings that wait together may share a commit; a failing one must take only its own rows with it.

@@ -21,7 +21,7 @@ public static class ServeMode
             PasswordIterations = a.Int("password-iterations", 1000),
             SignInFailureLimit = int.MaxValue,
             SignUpsPerAddress = int.MaxValue,
-            MinWorkerThreads = a.Int("min-worker-threads", 200) is var w && w > 0 ? w : null,
+            MinWorkerThreads = a.Int("min-worker-threads", 0) is var w && w > 0 ? w : null,
             MaxSessions = a.Text("max-sessions") is { } cap ? int.Parse(cap, System.Globalization.CultureInfo.InvariantCulture) : null,
         };
         if (a.Flag("no-bots")) options.BotDelay = null;

@@ -176,20 +176,25 @@ public sealed class StorageDealStore(IGameStorage storage) : IDealStore
     /// <summary>Writes the record inside a transaction the caller holds.</summary>
     public static void SaveIn(DbConnection db, DbTransaction tx, DealRecord record) => DealTables.Save(db, tx, record);
 
+    // The deal store's callers (history pages, replays) run off the session loops and wait here.
     private T Run<T>(Func<DbConnection, DbTransaction, T> work) =>
         storage.InTransactionAsync((db, tx) => Task.FromResult(work(db, tx))).GetAwaiter().GetResult();
 
+    /// <summary>Reads go to the store's readers, not through its writer.</summary>
+    private T Read<T>(Func<DbConnection, T> read) =>
+        storage.QueryAsync(db => Task.FromResult(read(db))).GetAwaiter().GetResult();
+
     public void Save(DealRecord record) => Run((db, tx) => { DealTables.Save(db, tx, record); return 0; });
 
-    public DealRecord? Find(string id) => string.IsNullOrEmpty(id) ? null : Run((db, tx) => DealTables.Find(db, tx, id));
+    public DealRecord? Find(string id) => string.IsNullOrEmpty(id) ? null : Read(db => DealTables.Find(db, null, id));
 
-    public DealRecord? LastOf(string userName) => string.IsNullOrEmpty(userName) ? null : Run((db, tx) => DealTables.LastOf(db, tx, userName));
+    public DealRecord? LastOf(string userName) => string.IsNullOrEmpty(userName) ? null : Read(db => DealTables.LastOf(db, null, userName));
 
     public (IReadOnlyList<DealRecord> Items, int Total) History(string userName, int page, int pageSize, DateOnly? day = null) =>
-        Run((db, tx) => DealTables.Page(db, tx, userName, page, pageSize, day, potOnly: false));
+        Read(db => DealTables.Page(db, null, userName, page, pageSize, day, potOnly: false));
 
     public (IReadOnlyList<DealRecord> Items, int Total) PotHistory(string userName, int page, int pageSize, DateOnly? day = null) =>
-        Run((db, tx) => DealTables.Page(db, tx, userName, page, pageSize, day, potOnly: true));
+        Read(db => DealTables.Page(db, null, userName, page, pageSize, day, potOnly: true));
 
-    public DealStats Stats(string userName) => Run((db, tx) => DealTables.Stats(db, tx, userName));
+    public DealStats Stats(string userName) => Read(db => DealTables.Stats(db, null, userName));
 }

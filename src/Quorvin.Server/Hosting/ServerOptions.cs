@@ -98,11 +98,11 @@ public sealed class ServerOptions
     public int? MaxSessions { get; set; }
 
     /// <summary>
-    /// The thread pool's minimum of worker threads, raised to this at start (never lowered); null leaves it. Table
-    /// loops still wait on the store synchronously, and with thousands of tables the pool's slow growth past its
-    /// minimum starved every session; 200 kept 5,000 tables answering (docs/performance.md).
+    /// The thread pool's minimum of worker threads, raised to this at start (never lowered); null (the default)
+    /// leaves it. No table loop holds a thread while it waits for the store, so the pool's own growth serves; a
+    /// raised minimum only adds runnable threads (docs/performance.md, "Thread pool minimum").
     /// </summary>
-    public int? MinWorkerThreads { get; set; } = 200;
+    public int? MinWorkerThreads { get; set; }
 
     /// <summary>Pending player commands a table holds before it refuses more with a failed reply.</summary>
     public int TableQueueLimit { get; set; } = 256;

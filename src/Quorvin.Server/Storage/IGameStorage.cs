@@ -90,6 +90,9 @@ public interface IGameStorage : IAsyncDisposable
     Task<AccountRow?> GetAccountByNameAsync(string userName, CancellationToken ct = default);
     Task<AccountRow?> GetAccountByIdAsync(long id, CancellationToken ct = default);
 
+    /// <summary>Several accounts in one read (ids without an account are left out).</summary>
+    Task<IReadOnlyList<AccountRow>> GetAccountsByIdsAsync(IReadOnlyList<long> ids, CancellationToken ct = default);
+
     /// <summary>
     /// Writes the profile fields (not name, password hash, debt or balance) that were changed on the row since it was
     /// read; the others stay as the store has them now, so a save from an old row never puts back an old value.

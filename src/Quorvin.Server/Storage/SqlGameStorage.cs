@@ -71,6 +71,11 @@ public abstract class SqlGameStorage : IGameStorage
     public Task<AccountRow?> GetAccountByIdAsync(long id, CancellationToken ct = default) =>
         ReadAsync(c => QueryAccountAsync(c, null, "a.id = @id", ct, ("@id", id)), ct);
 
+    public Task<IReadOnlyList<AccountRow>> GetAccountsByIdsAsync(IReadOnlyList<long> ids, CancellationToken ct = default) =>
+        ids.Count == 0
+            ? Task.FromResult<IReadOnlyList<AccountRow>>([])
+            : ReadAsync(c => AccountsByIdsAsync(c, ids, ct), ct);
+
     public Task<IReadOnlyList<AccountRow>> GetBotAccountsAsync(CancellationToken ct = default) =>
         ReadAsync(c => BotAccountsAsync(c, ct), ct);
 

@@ -12,10 +12,11 @@ namespace Quorvin.Server.Storage;
 /// The SQLite store (WAL journal). SQLite has one writer, so every write goes through one queue served by a thread
 /// of its own on one connection: the writer takes whatever is queued (up to <see cref="BatchLimit"/> jobs), runs
 /// each job inside a savepoint of one transaction (a job that fails or asks for a rollback undoes only its own
-/// rows) and commits once for the batch; a job's caller hears of it only after that commit. Single statements
-/// (and the migrations) run between batches, outside a transaction. Reads of a file store run on reader
-/// connections of their own (WAL lets them read the last commit while the writer writes). An in-memory store has
-/// a single connection, so its reads queue with the writes. Every statement is parameterised.
+/// rows) and commits once for the batch; a job's caller hears of it only after that commit. The batch's
+/// transaction and savepoints are plain SQL, so single statements written without a transaction object join it
+/// too; only the migrations run by themselves. Reads of a file store run on reader connections of their own (WAL
+/// lets them read the last commit while the writer writes). An in-memory store has a single connection, so its
+/// reads queue with the writes. Every statement is parameterised.
 /// </summary>
 public sealed class SqliteGameStorage : SqlGameStorage
 {
@@ -102,11 +103,12 @@ public sealed class SqliteGameStorage : SqlGameStorage
 
     /// <summary>Runs <paramref name="work"/> in the writer's transaction (its own savepoint), committed with its batch.</summary>
     protected override Task<T> TransactAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work, CancellationToken ct) =>
-        Enqueue(new WriteJob<T>((c, tx) => work(c, tx!), alone: false), ct);
+        // No transaction object: the batch's transaction belongs to the connection, and commands without one join it.
+        Enqueue(new WriteJob<T>((c, _) => work(c, null!), alone: false), ct);
 
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct)
     {
-        if (_inMemory) return await Enqueue(new WriteJob<T>(async (c, _) => (await work(c), true), alone: true), ct);
+        if (_inMemory) return await Enqueue(new WriteJob<T>(async (c, _) => (await work(c), true), alone: false), ct);
         await _readSlots.WaitAsync(ct);
         SqliteConnection? c = null;
         try
@@ -126,7 +128,7 @@ public sealed class SqliteGameStorage : SqlGameStorage
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct) =>
-        Enqueue(new WriteJob<T>(async (c, _) => (await work(c), true), alone: true), ct);
+        Enqueue(new WriteJob<T>(async (c, _) => (await work(c), true), alone: false), ct);
 
     private Task<T> Enqueue<T>(WriteJob<T> job, CancellationToken ct = default)
     {
@@ -140,7 +142,7 @@ public sealed class SqliteGameStorage : SqlGameStorage
     /// <summary>A piece of work for the writer: run on its connection, then told how the batch ended.</summary>
     private abstract class WriteJob
     {
-        /// <summary>Runs outside a batch transaction, by itself (single statements, and work that makes its own transactions).</summary>
+        /// <summary>Runs by itself, outside a batch (work that makes its own transactions).</summary>
         public abstract bool Alone { get; }
         /// <summary>Runs the work; false when it asked for its changes to be undone.</summary>
         public abstract Task<bool> RunAsync(SqliteConnection c, SqliteTransaction? tx);
@@ -187,6 +189,13 @@ public sealed class SqliteGameStorage : SqlGameStorage
         }
     }
 
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     private void RunAlone(WriteJob job)
     {
         try
@@ -200,39 +209,39 @@ public sealed class SqliteGameStorage : SqlGameStorage
     private void RunBatch(List<WriteJob> batch)
     {
         var failed = new Exception?[batch.Count];
-        SqliteTransaction? tx = null;
+        SqliteConnection? c = null;
         try
         {
-            var c = WriterConnection();
-            tx = c.BeginTransaction();
+            c = WriterConnection();
+            Exec(c, "BEGIN IMMEDIATE");
             for (var i = 0; i < batch.Count; i++)
             {
-                // SQLite savepoint names are plain identifiers; one per job of the batch.
+                // Savepoint names are identifiers made here, one per job of the batch.
                 var savepoint = "j" + i.ToString(CultureInfo.InvariantCulture);
-                tx.Save(savepoint);
+                Exec(c, "SAVEPOINT " + savepoint);
                 try
                 {
-                    if (!batch[i].RunAsync(c, tx).GetAwaiter().GetResult()) tx.Rollback(savepoint);
-                    tx.Release(savepoint);
+                    // The statements of the job carry no transaction object: the batch's transaction is the connection's.
+                    if (!batch[i].RunAsync(c, null).GetAwaiter().GetResult()) Exec(c, "ROLLBACK TO " + savepoint);
+                    Exec(c, "RELEASE " + savepoint);
                 }
                 catch (Exception e)
                 {
                     failed[i] = e;
                     // Undo only this job's rows; when even that fails the connection is gone and the batch with it.
-                    tx.Rollback(savepoint);
-                    tx.Release(savepoint);
+                    Exec(c, "ROLLBACK TO " + savepoint);
+                    Exec(c, "RELEASE " + savepoint);
                 }
             }
-            tx.Commit();
+            Exec(c, "COMMIT");
         }
         catch (Exception e)
         {
             // Nothing of the batch was committed: every job fails (its own error first).
             for (var i = 0; i < batch.Count; i++) failed[i] ??= e;
-            try { tx?.Dispose(); } catch (Exception) { /* the connection is reopened for the next batch */ }
-            tx = null;
+            try { if (c is { State: ConnectionState.Open }) Exec(c, "ROLLBACK"); }
+            catch (Exception) { /* no transaction left open, or the connection is gone: it is reopened for the next batch */ }
         }
-        finally { tx?.Dispose(); }
         for (var i = 0; i < batch.Count; i++)
         {
             if (failed[i] is { } e) batch[i].Fail(e);

@@ -69,6 +69,17 @@ internal static class StoreQueries
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
     }
 
+    public static async Task<IReadOnlyList<AccountRow>> AccountsByIdsAsync(DbConnection c, IReadOnlyList<long> ids, CancellationToken ct)
+    {
+        // One placeholder per id: the text of the statement depends on their count only.
+        var ps = ids.Distinct().Select((id, i) => ($"@i{i}", (object?)id)).ToArray();
+        var list = new List<AccountRow>(ps.Length);
+        await using var cmd = Sql.Command(c, null, $"{SelectAccount} WHERE a.id IN ({string.Join(", ", ps.Select(p => p.Item1))})", ps);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) list.Add(ReadAccount(r));
+        return list;
+    }
+
     public static async Task<IReadOnlyList<AccountRow>> BotAccountsAsync(DbConnection c, CancellationToken ct)
     {
         var list = new List<AccountRow>();

@@ -511,13 +511,19 @@ public sealed partial class TableActor
     /// <summary>Reads the balances of the people at the table again (after a booking) and pushes the new records.</summary>
     public async Task RefreshAccountsAsync(IEnumerable<string> userNames)
     {
-        foreach (var name in userNames.ToList())
+        // Someone who left the table meanwhile (a refund of a round he walked out of) still hears it, wherever he is.
+        var ids = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var name in userNames)
         {
-            // Someone who left the table meanwhile (a refund of a round he walked out of) still hears it, wherever he is.
             var link = _links.TryGetValue(name, out var linked) ? linked : null;
-            if ((AccountIdOf(name) ?? link?.AccountId ?? _lobby.Hub.Find(name)?.AccountId) is not { } id) continue;
-            var a = await _store.GetAccountByIdAsync(id);
-            if (a is null) continue;
+            if ((AccountIdOf(name) ?? link?.AccountId ?? _lobby.Hub.Find(name)?.AccountId) is { } id) ids[name] = id;
+        }
+        // One read for everybody (the end of a deal refreshes every seat).
+        var read = (await _store.GetAccountsByIdsAsync(ids.Values.ToList())).ToDictionary(a => a.Id);
+        foreach (var (name, id) in ids)
+        {
+            var link = _links.TryGetValue(name, out var linked) ? linked : null;
+            if (!read.TryGetValue(id, out var a)) continue;
             var m = Room.FindMember(name) ?? Guest(name);
             if (m is not null)
             {

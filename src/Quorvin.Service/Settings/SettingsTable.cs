@@ -47,7 +47,7 @@ public static class SettingsTable
         new("max-sessions", SettingKind.Value, "Most sessions open at once; past it 503 (default: a twentieth below the open-file limit)",
             (s, v) => s.Server.MaxSessions = Count(v, 1)) { ValueName = "N" },
         new("min-worker-threads", SettingKind.Value, "Thread pool minimum of worker threads raised to this at start (0 leaves it)",
-            (s, v) => s.Server.MinWorkerThreads = Count(v, 0) is var n && n > 0 ? n : null) { ValueName = "N", Default = "200" },
+            (s, v) => s.Server.MinWorkerThreads = Count(v, 0) is var n && n > 0 ? n : null) { ValueName = "N", Default = "0" },
         new("sign-ups-per-address", SettingKind.Value, "Sign-ups one address may make per hour",
             (s, v) => s.Server.SignUpsPerAddress = Count(v)) { ValueName = "N", Default = "10" },
         new("allowed-origin", SettingKind.List, "A web origin that may open the session, besides loopback pages (repeatable)",

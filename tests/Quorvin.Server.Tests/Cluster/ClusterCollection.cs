@@ -1,13 +1,11 @@
-[assembly: Xunit.TestCollectionOrderer("Quorvin.Tests.Support.StartFirstOrderer", "Quorvin.Server.Tests")]
-
 namespace Quorvin.Server.Tests.Cluster;
 
 /// <summary>
-/// Cluster tests start several silos (and their timers); they run one after the other, so that no more than one
-/// cluster's nodes compete for the machine at a time, but beside the other tests and from the start of the run: most
-/// of a cluster's start-up and shutdown is waiting, which the other tests fill.
+/// Cluster tests start several silos (and their timers) inside the test process; they run one after the other, in a
+/// test process of their own (tests/Quorvin.Cluster.Tests): beside the other server tests, on a loaded machine, the
+/// silos' messages missed those tests' waits.
 /// </summary>
-[CollectionDefinition(Name), Quorvin.Tests.Support.StartFirst]
+[CollectionDefinition(Name)]
 public sealed class ClusterCollection
 {
     public const string Name = "cluster";

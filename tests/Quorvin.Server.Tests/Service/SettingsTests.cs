@@ -90,7 +90,7 @@ public sealed class SettingsTests : IDisposable
     public static TheoryData<string[], int?, int?> Capacity => new()
     {
         // switches, sessions cap, pool minimum
-        { [], null, 200 },
+        { [], null, null },
         { ["--max-sessions", "5000", "--min-worker-threads", "64"], 5000, 64 },
         { ["--min-worker-threads", "0"], null, null },
     };
