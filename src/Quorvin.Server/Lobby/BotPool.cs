@@ -54,16 +54,25 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
             foreach (var b in _known)
                 if (!_busy.ContainsKey(b.UserName) && await ClaimAsync(b.Id)) return b;
             var n = _known.Count + 1;
-            var made = await store.CreateAccountAsync(new AccountRow
+            AccountRow? made;
+            try
             {
-                UserName = "bot#" + n,
-                PasswordHash = PasswordHasher.Unusable(),
-                DisplayName = Names[(n - 1) % Names.Length] + (n > Names.Length ? " " + n : "") + " (máy)",
-                IsBot = true,
-                AllowInvitePlay = false,
-                Lv = 16,
-                Source = "bot",
-            }, 0);
+                made = await store.CreateAccountAsync(new AccountRow
+                {
+                    UserName = "bot#" + n,
+                    PasswordHash = PasswordHasher.Unusable(),
+                    DisplayName = Names[(n - 1) % Names.Length] + (n > Names.Length ? " " + n : "") + " (máy)",
+                    IsBot = true,
+                    AllowInvitePlay = false,
+                    Lv = 16,
+                    Source = "bot",
+                }, 0);
+            }
+            catch (System.Data.Common.DbException) when (options.Cluster is not null)
+            {
+                // Another node made the bot of that number at the same moment (its shown name is unique too).
+                made = null;
+            }
             if (made is not null)
             {
                 _known.Add(made);
