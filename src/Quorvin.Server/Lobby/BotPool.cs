@@ -48,7 +48,8 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
     /// <summary>A known bot no session here plays and no other node claimed, else a new one.</summary>
     private async Task<AccountRow?> ClaimOrCreateAsync()
     {
-        for (var attempt = 0; attempt < 5; attempt++)
+        // Each round of a race between nodes making bots is won by one of them, so a few rounds always settle it.
+        for (var attempt = 0; attempt < 20; attempt++)
         {
             _known ??= (await store.GetBotAccountsAsync()).ToList();
             foreach (var b in _known)
