@@ -131,8 +131,9 @@ public sealed class ChService
         new SessionListeners()
             .On<PrivateMessage>(Commands.CHAT_MESSAGE_PRIVATE_SEND, OnPrivateSend)
             .On<S2CMessageChat>(Commands.CHAT_MESSAGE_ROOM, OnRoomLine)
-            // The page goes to the caller's callback, which reads it.
-            .On(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory)
+            // The whole reply goes to the caller's callback, which reads the page; one that does not fit arrives
+            // failed here and releases the overlay instead.
+            .On<ListMsgPrivateChat>(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory)
             .On<List<ConversationLog>>(Commands.CHAT_MESSAGE_FRIEND, OnConversations)
             .On<S2CMessageChat>(Commands.CHAT_MESSAGE_LOBBY, OnLobbyLine)
             .On<MessageChat>(Commands.CHAT_LOGMESSAGE_ROOM, OnRoomHistory)
@@ -309,7 +310,7 @@ public sealed class ChService
         _session.Send(Commands.CHAT_MESSAGE_PRIVATE, new PrivateHistoryRequest { target = userId, page = 0, pageSize = PrivatePageSize });
     }
 
-    private void OnPrivateHistory(SocketMsg m)
+    private void OnPrivateHistory(SocketMsg m, ListMsgPrivateChat? _)
     {
         if (!m.Success)
         {

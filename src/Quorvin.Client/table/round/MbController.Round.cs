@@ -177,7 +177,8 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         isDrop = false;
         if (!msg.Success)
         {
-            MessageServices.Toast(msg.Message ?? "");
+            // A start refused without a text (or a deal that could not be read) shows no empty toast.
+            if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             Owner();
             return;
         }
