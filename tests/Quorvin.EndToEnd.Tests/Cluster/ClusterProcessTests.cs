@@ -58,14 +58,7 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         return dll;
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     /// <summary>
     /// Starts a node on free ports. Other tests take free ports too, so one may be gone by the time the process binds

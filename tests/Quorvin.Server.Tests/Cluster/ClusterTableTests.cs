@@ -38,14 +38,7 @@ public sealed class ClusterTableTests : IAsyncLifetime
 
     private static IOtherNodes Others(TestServer n) => n.Handle.Services.GetRequiredService<IOtherNodes>();
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     private Task<TestClient> PlayerOn(int node) => _nodes[node].NewClientAsync(TestServer.NewName("tb"));
 
