@@ -58,13 +58,25 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         return dll;
     }
 
+    /// <summary>
+    /// A port free right now, below the system's range for ports handed out on request (32768 and up on Linux): the
+    /// other tests' servers in this process bind such ports all the time, and one taking a node's port between this
+    /// check and the node's start would answer in its place.
+    /// </summary>
     private static int FreePort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        while (true)
+        {
+            var port = Random.Shared.Next(20_000, 32_000);
+            try
+            {
+                var l = new TcpListener(IPAddress.Loopback, port);
+                l.Start();
+                l.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
     }
 
     /// <summary>
