@@ -63,12 +63,7 @@ public sealed class GameScene : IRedrawingScene, IDisposable
         {
             var dataDir = AppFolders.Resolve(options.DataDir).ServerData;
             Directory.CreateDirectory(dataDir);
-            server = QuorvinServer.StartAsync(new ServerOptions
-            {
-                DataDir = dataDir,
-                FallBackToFreePorts = true,
-                RecoveryRequiresCode = true,
-            }, LoggedProvider.Configure).GetAwaiter().GetResult();
+            server = QuorvinServer.StartAsync(ServerOptions.Embedded(dataDir), LoggedProvider.Configure).GetAwaiter().GetResult();
             addresses = new ServerAddresses(ServerChoice.Trim(server.ApiUrl), ServerChoice.Trim(server.WebSocketUrl),
                 ServerChoice.Trim(server.AccountUrl));
             Console.WriteLine($"Embedded server on {addresses.LoginUrl} (API {addresses.HttpUrl})");

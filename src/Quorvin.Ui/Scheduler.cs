@@ -16,6 +16,7 @@ public sealed class Scheduler
     private Scheduler? _forward;
     private readonly List<Timed> _timed = [];
     private readonly List<Timed> _due = [];
+    private readonly HashSet<int> _cancelledWhileDue = [];
     private int _lastId;
 
     public Scheduler(IClock? clock = null) => Clock = clock ?? SystemClock.Instance;
@@ -192,8 +193,12 @@ public sealed class Scheduler
         return t.Id;
     }
 
-    /// <summary>Forgets a timer or delay; nothing when it already ran.</summary>
-    public void Cancel(int id) => _timed.RemoveAll(t => t.Id == id);
+    /// <summary>Forgets a timer or delay (also one due in the pass running now); nothing when it already ran.</summary>
+    public void Cancel(int id)
+    {
+        _timed.RemoveAll(t => t.Id == id);
+        if (_due.Count > 0) _cancelledWhileDue.Add(id);
+    }
 
     /// <summary>Timers and delays waiting.</summary>
     public int Waiting => _timed.Count;
@@ -224,13 +229,20 @@ public sealed class Scheduler
             if (t.IsDue(FrameNow, ScaledNow)) _due.Add(t);
         if (_due.Count == 0) return;
         _timed.RemoveAll(t => t.IsDue(FrameNow, ScaledNow));
-        foreach (var t in _due)
+        try
         {
-            if (t.Owner is { IsDestroyed: true }) continue;
-            try { t.Action(); }
-            catch (Exception e) { Report(e); }
+            foreach (var t in _due)
+            {
+                if (t.Owner is { IsDestroyed: true } || _cancelledWhileDue.Contains(t.Id)) continue;
+                try { t.Action(); }
+                catch (Exception e) { Report(e); }
+            }
         }
-        _due.Clear();
+        finally
+        {
+            _due.Clear();
+            _cancelledWhileDue.Clear();
+        }
     }
 
     internal void Report(Exception e)

@@ -29,6 +29,32 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task A_start_refused_by_a_busy_port_is_retried_on_the_same_open_store()
+    {
+        // The bind itself finds the port busy (there is no check before it that another program could race), so
+        // the first attempt fails after the store was opened; the retry must run on that store, still open.
+        using var busy = new TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        var taken = ((IPEndPoint)busy.LocalEndpoint).Port;
+        var dir = Path.Combine(Path.GetTempPath(), "quorvin-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await QuorvinServer.StartAsync(new ServerOptions
+            {
+                DataDir = dir, Port = taken, ApiPort = 0, FallBackToFreePorts = true, PasswordIterations = 1000, BotDelay = null,
+            }, _ => { });
+            Assert.NotEqual(taken, server.AccountUrl.Port);
+            Assert.NotNull(await server.Storage.CreateAccountAsync(new Storage.AccountRow { UserName = "porter1", PasswordHash = "x" }, 5));
+            using var http = new HttpClient();
+            Assert.True(ResponseMsg.Parse(await http.GetStringAsync(new Uri(server.AccountUrl, "/api/public/version"))).Success);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_data_directory_keeps_accounts_across_restarts()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvin-host-" + Guid.NewGuid().ToString("N"));

@@ -62,6 +62,9 @@ public class SchedulerTests
         host.Scheduler.Delay(0.1, () => ran.Add("owned delay"), owner);
         host.Scheduler.After(0.1, () => throw new InvalidOperationException("boom"));
         host.Scheduler.After(0.1, () => ran.Add("kept"));
+        var cancelledByAnother = 0;
+        host.Scheduler.After(0.1, () => host.Scheduler.Cancel(cancelledByAnother));
+        cancelledByAnother = host.Scheduler.After(0.1, () => ran.Add("cancelled while due"));
         host.Scheduler.Post(() => throw new InvalidOperationException("bang"));
         host.Scheduler.Post(() => ran.Add("posted"));
         host.Scheduler.Cancel(cancelled);

@@ -5,8 +5,9 @@ using Quorvin.Server.Hosting;
 namespace Quorvin.Benchmarks.Server;
 
 /// <summary>
-/// Start-up of the server as the desktop app embeds it: SQLite in a data folder (migrated once in the setup, as on
-/// every start after the first), free loopback ports, then disposed. Cluster mode and PostgreSQL stay out of this path.
+/// Start-up of the server as the desktop app embeds it (<see cref="ServerOptions.Embedded"/>, the options
+/// <c>Quorvin.Desktop</c> starts it with): SQLite in a data folder (migrated once in the setup, as on every start
+/// after the first), the usual ports or free ones, then disposed. Cluster mode and PostgreSQL stay out of this path.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
@@ -14,10 +15,7 @@ public class EmbeddedStartBenchmark
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quorvin-start-bench-" + Environment.ProcessId);
 
-    private ServerOptions Options() => new()
-    {
-        DataDir = _dir, Port = 0, ApiPort = 0, FallBackToFreePorts = true, BotDelay = null, ServerProbeInterval = null,
-    };
+    private ServerOptions Options() => ServerOptions.Embedded(_dir);
 
     [GlobalSetup]
     public async Task SetupAsync() => await (await QuorvinServer.StartAsync(Options(), _ => { })).DisposeAsync();

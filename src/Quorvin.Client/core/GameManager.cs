@@ -223,12 +223,12 @@ public sealed class GameManager
         }
         Screens.Load(CoreScreens.Login);
         // In this order: the services' own run-long listeners come between the root's.
-        new SessionListeners().On(Commands.PLAYER, OnPlayer).AddTo(Net);
+        new SessionListeners().On<Player>(Commands.PLAYER, OnPlayer).AddTo(Net);
         NotificationServiceStart?.Invoke();
         new SessionListeners()
             .On(Commands.JOIN_GAME, OnJoinGame)
-            .On(Commands.PLAYER_PROFILE_FRIEND, OnProfileFriend)
-            .On(Commands.ROOM_RECONECT_JOIN_ROOM, OnReconnectRoom)
+            .On<Player>(Commands.PLAYER_PROFILE_FRIEND, OnProfileFriend)
+            .On<Room>(Commands.ROOM_RECONECT_JOIN_ROOM, OnReconnectRoom)
             .On(Commands.ROOM_CHANGE, OnRoomChange)
             .On(Commands.ROOM_SHARE_CHICK, OnShareChick)
             .On(Commands.PLAYER_TOGGLE_INVITE, OnToggleInvite)
@@ -299,21 +299,14 @@ public sealed class GameManager
 
     // ---- run-long listeners ----
 
-    private void OnPlayer(SocketMsg msg)
+    private void OnPlayer(SocketMsg msg, Player? player)
     {
+        // An unreadable record arrives failed (and is logged): the one held stays.
         if (!msg.Success) return;
-        try
-        {
-            var first = Screens.TopScreen == CoreScreens.Lobby && Player is null;
-            Player = msg.To<Player>();
-            if (first) LobbyWelcome?.Invoke();
-            RefreshHeaders();
-        }
-        catch (Exception e)
-        {
-            CoreLog.Error("Player record unreadable: " + e);
-            throw;
-        }
+        var first = Screens.TopScreen == CoreScreens.Lobby && Player is null;
+        Player = player;
+        if (first) LobbyWelcome?.Invoke();
+        RefreshHeaders();
     }
 
     private void OnJoinGame(SocketMsg _)
@@ -341,16 +334,16 @@ public sealed class GameManager
         Screens.Load(CoreScreens.Login);
     }
 
-    private void OnProfileFriend(SocketMsg msg)
+    private void OnProfileFriend(SocketMsg msg, Player? player)
     {
         if (!msg.Success) return;
-        Screens.Load(CoreScreens.ProfileFriend, msg.To<Player>());
+        Screens.Load(CoreScreens.ProfileFriend, player);
     }
 
-    private void OnReconnectRoom(SocketMsg msg)
+    private void OnReconnectRoom(SocketMsg msg, Room? room)
     {
-        if (Screens.TopScreen == CoreScreens.Table) return;
-        var room = msg.To<Room>();
+        // A record that could not be read (the envelope arrives failed and empty) opens no table.
+        if (Screens.TopScreen == CoreScreens.Table || room is null) return;
         EnteredByReconnect = true;
         Screens.Load(CoreScreens.Table, room);
     }

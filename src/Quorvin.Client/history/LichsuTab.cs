@@ -94,8 +94,8 @@ public sealed class LichsuTab : MBehaviour, IProfileViewTab
     private SessionListeners? _listeners;
 
     private SessionListeners Listeners => _listeners ??= new SessionListeners()
-        .On(Commands.NH_LICHSU_DAU, OnHistory)
-        .On(Commands.NH_CHIAGA, OnChicken);
+        .On<S2CHistoryBattle>(Commands.NH_LICHSU_DAU, OnHistory)
+        .On<S2CHistoryBattle>(Commands.NH_CHIAGA, OnChicken);
 
     // ---- date selectors ----
 
@@ -181,20 +181,9 @@ public sealed class LichsuTab : MBehaviour, IProfileViewTab
 
     // ---- replies ----
 
-    private static S2CHistoryBattle? Read(SocketMsg msg)
+    private void OnHistory(SocketMsg msg, S2CHistoryBattle? received)
     {
-        if (!msg.Success) return null;
-        try { return msg.To<S2CHistoryBattle>(); }
-        catch (System.Text.Json.JsonException e)
-        {
-            Logged.Log("History page unreadable: " + e.Message, LogLevel.Error);
-            return null;
-        }
-    }
-
-    private void OnHistory(SocketMsg msg)
-    {
-        var page = Read(msg);
+        var page = msg.Success ? received : null;
         switch (mLoadingTipStatus)
         {
             case LoadingTipStatus.None:
@@ -227,10 +216,10 @@ public sealed class LichsuTab : MBehaviour, IProfileViewTab
         }
     }
 
-    private void OnChicken(SocketMsg msg)
+    private void OnChicken(SocketMsg msg, S2CHistoryBattle? received)
     {
         Views.Loadding(false);
-        var page = Read(msg);
+        var page = msg.Success ? received : null;
         if (mLoadingTipStatus == LoadingTipStatus.None && page is not null) Shown.UpdateList(page.games);
         Draw();
     }

@@ -68,12 +68,12 @@ public sealed class AreaController : ViewController
     private SessionListeners? _listeners, _leave;
 
     private SessionListeners Listeners => _listeners ??= new SessionListeners()
-        .On(Events.ROOMS, OnRooms)
-        .On(Commands.ROOM_CHANGE, OnJoinReply)
-        .On(Commands.ROOM_LIST, OnRoomAppeared)
-        .On(Commands.ROOM_NEW, OnCreateReply)
-        .On(Commands.ROOM_REMOMVE, OnRoomRemoved)
-        .On(Commands.ROOM_CHANGE_MEMBER, OnSeatsChanged);
+        .On<List<Room>>(Events.ROOMS, OnRooms)
+        .On<Room>(Commands.ROOM_CHANGE, OnJoinReply)
+        .On<Room>(Commands.ROOM_LIST, OnRoomAppeared)
+        .On<Room>(Commands.ROOM_NEW, OnCreateReply)
+        .On<string>(Commands.ROOM_REMOMVE, OnRoomRemoved)
+        .On<Room>(Commands.ROOM_CHANGE_MEMBER, OnSeatsChanged);
 
     private SessionListeners LeaveListener => _leave ??= new SessionListeners().On(Commands.LEAVE_ROOM, OnLeaveReply);
 
@@ -167,29 +167,29 @@ public sealed class AreaController : ViewController
         grid.SetItemCount(Model.RowCount);
     }
 
-    private void OnRooms(SocketMsg msg)
+    private void OnRooms(SocketMsg msg, List<Room>? rooms)
     {
         Manager.Loadding(false);
         if (!msg.Success) return;
-        Model.SetRooms(msg.To<List<Room?>>(), area);
+        Model.SetRooms(rooms, area);
         Reload();
     }
 
-    private void OnRoomAppeared(SocketMsg msg)
+    private void OnRoomAppeared(SocketMsg msg, Room? room)
     {
-        if (msg.To<Room>() is not { } room) return;
+        if (room is null) return;
         Model.Append(room);
         grid.SetItemCount(Model.RowCount);
     }
 
-    private void OnRoomRemoved(SocketMsg msg)
+    private void OnRoomRemoved(SocketMsg msg, string? id)
     {
-        if (Model.Remove(msg.DataText())) grid.SetItemCount(Model.RowCount);
+        if (Model.Remove(id)) grid.SetItemCount(Model.RowCount);
     }
 
-    private void OnSeatsChanged(SocketMsg msg)
+    private void OnSeatsChanged(SocketMsg msg, Room? room)
     {
-        if (msg.To<Room>() is not { } room) return;
+        if (room is null) return;
         var index = Model.Replace(room);
         if (index >= 0) grid.RefreshItem(index / RoomListModel.mItemCountPerRow);
     }
@@ -266,7 +266,7 @@ public sealed class AreaController : ViewController
         }
     }
 
-    private void OnCreateReply(SocketMsg msg)
+    private void OnCreateReply(SocketMsg msg, Room? room)
     {
         Manager.Loadding(false);
         try
@@ -275,11 +275,11 @@ public sealed class AreaController : ViewController
             {
                 createForm.Close();
                 quickForm.Close();
-                OpenTable(msg.To<Room>());
+                OpenTable(room);
                 return;
             }
             Log(msg.Message ?? "", LogLevel.Error);
-            if (msg.Data is not null && msg.To<Room>() is { } seated) AskReturn(seated);
+            if (room is not null) AskReturn(room);
             else if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
         }
         catch (Exception e)
@@ -288,18 +288,18 @@ public sealed class AreaController : ViewController
         }
     }
 
-    private void OnJoinReply(SocketMsg msg)
+    private void OnJoinReply(SocketMsg msg, Room? room)
     {
         Manager.Loadding(false);
         try
         {
             if (msg.Success)
             {
-                if (msg.Data is null) MessageServices.Toast(RoomRules.NoTableFound);
-                else OpenTable(msg.To<Room>());
+                if (room is null) MessageServices.Toast(RoomRules.NoTableFound);
+                else OpenTable(room);
                 return;
             }
-            if (msg.Data is not null && msg.To<Room>() is { } seated) AskReturn(seated);
+            if (room is not null) AskReturn(room);
             else if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
         }
         catch (Exception e)

@@ -129,13 +129,15 @@ public sealed class ChService
         if (_started) return;
         _started = true;
         new SessionListeners()
-            .On(Commands.CHAT_MESSAGE_PRIVATE_SEND, OnPrivateSend)
-            .On(Commands.CHAT_MESSAGE_ROOM, OnRoomLine)
-            .On(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory)
-            .On(Commands.CHAT_MESSAGE_FRIEND, OnConversations)
-            .On(Commands.CHAT_MESSAGE_LOBBY, OnLobbyLine)
-            .On(Commands.CHAT_LOGMESSAGE_ROOM, OnRoomHistory)
-            .On(Commands.CHAT_LOGMESSAGE_LOBBY, OnLobbyHistory)
+            .On<PrivateMessage>(Commands.CHAT_MESSAGE_PRIVATE_SEND, OnPrivateSend)
+            .On<S2CMessageChat>(Commands.CHAT_MESSAGE_ROOM, OnRoomLine)
+            // The whole reply goes to the caller's callback, which reads the page; one that does not fit arrives
+            // failed here and releases the overlay instead.
+            .On<ListMsgPrivateChat>(Commands.CHAT_MESSAGE_PRIVATE, OnPrivateHistory)
+            .On<List<ConversationLog>>(Commands.CHAT_MESSAGE_FRIEND, OnConversations)
+            .On<S2CMessageChat>(Commands.CHAT_MESSAGE_LOBBY, OnLobbyLine)
+            .On<MessageChat>(Commands.CHAT_LOGMESSAGE_ROOM, OnRoomHistory)
+            .On<MessageChat>(Commands.CHAT_LOGMESSAGE_LOBBY, OnLobbyHistory)
             .AddTo(_session);
     }
 
@@ -253,20 +255,14 @@ public sealed class ChService
 
     // ---------------------------------------------------------------- public channels
 
-    private static S2CMessageChat? Line(SocketMsg m)
-    {
-        try { return m.To<S2CMessageChat>(); }
-        catch (System.Text.Json.JsonException) { return null; }
-    }
+    private void OnLobbyLine(SocketMsg m, S2CMessageChat? line) => OnLine(m, line, listMessageLobby, msgSystemLobby, ChatType.LOBBY);
 
-    private void OnLobbyLine(SocketMsg m) => OnLine(m, listMessageLobby, msgSystemLobby, ChatType.LOBBY);
+    private void OnRoomLine(SocketMsg m, S2CMessageChat? line) => OnLine(m, line, listMessageRooom, msgSystemRoom, ChatType.ROOM);
 
-    private void OnRoomLine(SocketMsg m) => OnLine(m, listMessageRooom, msgSystemRoom, ChatType.ROOM);
-
-    private void OnLine(SocketMsg m, List<S2CMessageChat> ordinary, List<S2CMessageChat> system, ChatType channel)
+    private void OnLine(SocketMsg m, S2CMessageChat? line, List<S2CMessageChat> ordinary, List<S2CMessageChat> system, ChatType channel)
     {
         // A refused line of ours comes back failed and empty: say why, keep the lists as they are.
-        if (Line(m) is not { } line)
+        if (line is null)
         {
             if (!m.Success && !string.IsNullOrEmpty(m.Message)) MessageServices.Toast(m.Message);
             return;
@@ -281,15 +277,12 @@ public sealed class ChService
         else mCountRoomMessage++;
     }
 
-    private void OnLobbyHistory(SocketMsg m) => OnHistory(m, listMessageLobby, ChatType.LOBBY);
+    private void OnLobbyHistory(SocketMsg m, MessageChat? page) => OnHistory(page, listMessageLobby, ChatType.LOBBY);
 
-    private void OnRoomHistory(SocketMsg m) => OnHistory(m, listMessageRooom, ChatType.ROOM);
+    private void OnRoomHistory(SocketMsg m, MessageChat? page) => OnHistory(page, listMessageRooom, ChatType.ROOM);
 
-    private void OnHistory(SocketMsg m, List<S2CMessageChat> target, ChatType channel)
+    private void OnHistory(MessageChat? page, List<S2CMessageChat> target, ChatType channel)
     {
-        MessageChat? page;
-        try { page = m.To<MessageChat>(); }
-        catch (System.Text.Json.JsonException) { return; }
         if (page?.chats is not { } chats) return;
         target.Clear();
         target.AddRange(chats.Where(c => c is not null));
@@ -302,10 +295,10 @@ public sealed class ChService
 
     // ---------------------------------------------------------------- private conversations
 
-    private void OnConversations(SocketMsg m)
+    private void OnConversations(SocketMsg m, List<ConversationLog>? conversations)
     {
         if (!m.Success) return;
-        lstConversationLog = m.To<List<ConversationLog>>()?.Where(c => c is not null).ToList() ?? new();
+        lstConversationLog = conversations?.Where(c => c is not null).ToList() ?? new();
         NoficationServices.Ins.BroadCastNofication(NoficationType.FRIEND);
     }
 
@@ -317,7 +310,7 @@ public sealed class ChService
         _session.Send(Commands.CHAT_MESSAGE_PRIVATE, new PrivateHistoryRequest { target = userId, page = 0, pageSize = PrivatePageSize });
     }
 
-    private void OnPrivateHistory(SocketMsg m)
+    private void OnPrivateHistory(SocketMsg m, ListMsgPrivateChat? _)
     {
         if (!m.Success)
         {
@@ -328,14 +321,13 @@ public sealed class ChService
         callbackMessage?.Invoke(m);
     }
 
-    private void OnPrivateSend(SocketMsg m)
+    private void OnPrivateSend(SocketMsg m, PrivateMessage? msg)
     {
         if (!m.Success)
         {
             if (!string.IsNullOrEmpty(m.Message)) MessageServices.Toast(m.Message);
             return;
         }
-        var msg = m.To<PrivateMessage>();
         if (msg is null || (msg.Message ?? "").Contains('@')) return;
         if (OnHandleMessage is { } window) window(msg);
         else updateNoficationMessage(msg);

@@ -58,10 +58,9 @@ public sealed partial class MbController
         if (string.IsNullOrEmpty(member.RequestId)) Send(Commands.PLAYER_PROFILE_FRIEND, member.Details._id);
     }
 
-    private void OnJoinGameRequest(SocketMsg msg)
+    private void OnJoinGameRequest(SocketMsg msg, Member? m)
     {
         if (!msg.Success) return;
-        var m = msg.To<Member>();
         if (m?.UserName is null) return;
         if (JoinGameRequests.Any(r => r.UserName == m.UserName)) return;
         JoinGameRequests.Add(m);
@@ -77,9 +76,8 @@ public sealed partial class MbController
         LoadSlot();
     }
 
-    private void OnRemoveRequestGuestToPlayer(SocketMsg msg)
+    private void OnRemoveRequestGuestToPlayer(SocketMsg msg, Member? m)
     {
-        var m = msg.To<Member>();
         if (m?.UserName is null) return;
         JoinGameRequests.RemoveAll(r => r.UserName == m.UserName);
         JoinRequests.Remove(m);
@@ -87,7 +85,7 @@ public sealed partial class MbController
         LoadSlot();
     }
 
-    private void OnJoinResponse(SocketMsg msg)
+    private void OnJoinResponse(SocketMsg msg, Room? room)
     {
         if (!msg.Success)
         {
@@ -96,18 +94,16 @@ public sealed partial class MbController
                 MessageServices.Toast(msg.Message);
             return;
         }
-        var room = msg.To<Room>();
         if (room is not null) Init(room);
     }
 
     // ---- joins and departures ----
 
-    private void OnJoin(SocketMsg msg)
+    private void OnJoin(SocketMsg msg, Member? m)
     {
         if (!msg.Success) return;
         try
         {
-            var m = msg.To<Member>();
             if (m?.UserName is null) return;
             JoinRequests.Remove(m);
             JoinGameRequests.RemoveAll(r => r.UserName == m.UserName);
@@ -152,10 +148,9 @@ public sealed partial class MbController
         }
     }
 
-    private void OnOut(SocketMsg msg)
+    private void OnOut(SocketMsg msg, Member? m)
     {
         if (!msg.Success) return;
-        var m = msg.To<Member>();
         if (m?.UserName is null) return;
         MemberOut(m);
     }
@@ -214,14 +209,13 @@ public sealed partial class MbController
         Send(Commands.ROOM_VOTE_KICK, new JoinReply { accept = true, username = member.UserName });
     }
 
-    private void OnVoteKick(SocketMsg msg)
+    private void OnVoteKick(SocketMsg msg, Member? target)
     {
         if (!msg.Success)
         {
             if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             return;
         }
-        var target = msg.To<Member>();
         if (target?.UserName is null) return;
         if (target.UserName == MyName)
         {
@@ -233,7 +227,7 @@ public sealed partial class MbController
             Send(Commands.ROOM_VOTE_KICK, new JoinReply { accept = yes, username = target.UserName }), true, true);
     }
 
-    private void OnKick(SocketMsg msg)
+    private void OnKick(SocketMsg msg, Member? m)
     {
         if (!msg.Success)
         {
@@ -241,7 +235,6 @@ public sealed partial class MbController
             return;
         }
         Manager.CloseConfirm();
-        var m = msg.To<Member>();
         if (m?.UserName is null) return;
         if (m.UserName == MyName)
         {
@@ -262,10 +255,9 @@ public sealed partial class MbController
 
     // ---- owner, deletion, other members ----
 
-    private void OnChangeOwner(SocketMsg msg)
+    private void OnChangeOwner(SocketMsg msg, Member? m)
     {
         if (!msg.Success) return;
-        var m = msg.To<Member>();
         if (m?.UserName is null) return;
         Room.Owner = m.UserName;
         Owner();
@@ -280,10 +272,9 @@ public sealed partial class MbController
         MessageServices.Toast(string.Format(TxtRoomDeleted, Room.Id));
     }
 
-    private void OnOtherReconnect(SocketMsg msg)
+    private void OnOtherReconnect(SocketMsg msg, Member? m)
     {
         if (!msg.Success) return;
-        var m = msg.To<Member>();
         if (m?.UserName is null || m.UserName == MyName) return;
         var i = IdxView(m.UserName);
         if (i < 0) return;
@@ -291,10 +282,9 @@ public sealed partial class MbController
         Seats[i].Out(Room.State != 1);
     }
 
-    private void OnChangeInfo(SocketMsg msg)
+    private void OnChangeInfo(SocketMsg msg, Player? p)
     {
         if (!msg.Success) return;
-        var p = msg.To<Player>();
         if (p?.UserName is null) return;
         var m = Room.FindMember(p.UserName);
         if (m is not null) m.Details.Zen = p.Zen;
@@ -308,30 +298,38 @@ public sealed partial class MbController
 
     // ---- seat rearrangement and room information ----
 
-    private void OnChangePosition(SocketMsg msg)
+    private void OnChangePosition(SocketMsg msg, List<Member>? list)
     {
         if (Room.State > 0)
         {
             msgOnChangePosition = msg;
+            _heldPositions = list;
             return;
         }
-        ApplyChangePosition(msg);
+        ApplyChangePosition(list);
     }
+
+    /// <summary>The seats of the rearrangement held in <see cref="msgOnChangePosition"/>.</summary>
+    private List<Member>? _heldPositions;
 
     /// <summary>Applies a seat rearrangement held during the round (called at the end-of-round reset).</summary>
     public void ApplyPendingChangePosition()
     {
-        var pending = msgOnChangePosition;
+        var pending = msgOnChangePosition is null ? null : _heldPositions;
         msgOnChangePosition = null;
+        _heldPositions = null;
         if (pending is not null) ApplyChangePosition(pending);
     }
 
     /// <summary>Forgets a held rearrangement (a dropped round).</summary>
-    public void ForgetChangePosition() => msgOnChangePosition = null;
-
-    private void ApplyChangePosition(SocketMsg msg)
+    public void ForgetChangePosition()
     {
-        var list = msg.To<List<Member>>();
+        msgOnChangePosition = null;
+        _heldPositions = null;
+    }
+
+    private void ApplyChangePosition(List<Member>? list)
+    {
         if (list is null) return;
         CurrentPos = -1;
         Delta = 0;
@@ -355,10 +353,9 @@ public sealed partial class MbController
     /// <summary>Asks the server for the whole room.</summary>
     public void FetchRoom() => Send(Commands.ROOM_INFO, Room.Id);
 
-    private void OnRoomInfo(SocketMsg msg)
+    private void OnRoomInfo(SocketMsg msg, Room? r)
     {
         if (!msg.Success) return;
-        var r = msg.To<Room>();
         if (r is null) return;
         FourSeats(r.Members);
         Room.Members = r.Members;
@@ -382,10 +379,9 @@ public sealed partial class MbController
         if (IsMember()) Send(Commands.ROOM_TO_GUEST, null);
     }
 
-    private void OnMember2Guest(SocketMsg msg)
+    private void OnMember2Guest(SocketMsg msg, Room? room)
     {
         if (!msg.Success) return;
-        var room = msg.To<Room>();
         if (room is not null) Init(room);
     }
 
@@ -414,10 +410,10 @@ public sealed partial class MbController
 
     // ---- invitations ----
 
-    private void OnShowMInvites(SocketMsg msg)
+    private void OnShowMInvites(SocketMsg msg, List<Member>? candidates)
     {
         if (!msg.Success) return;
-        Invites.Show(msg.To<List<Member>>() ?? new List<Member>());
+        Invites.Show(candidates ?? new List<Member>());
     }
 
     private void OnROOM_INVITE2(SocketMsg msg)
@@ -430,10 +426,9 @@ public sealed partial class MbController
 
     // ---- the local player's reconnection ----
 
-    private void OnReconnect(SocketMsg msg)
+    private void OnReconnect(SocketMsg msg, ReconnectRoomInfo? info)
     {
         if (!msg.Success) return;
-        var info = msg.To<ReconnectRoomInfo>();
         if (info is null) return;
         game = info;
         _game = info.MySelf;
@@ -444,10 +439,10 @@ public sealed partial class MbController
         Send(Commands.DATETIME_SERVER, null);
     }
 
-    private void OnDateTimeServer(SocketMsg msg)
+    private void OnDateTimeServer(SocketMsg msg, string? text)
     {
         if (!msg.Success) return;
-        if (!DateTime.TryParse(msg.DataText(), System.Globalization.CultureInfo.InvariantCulture,
+        if (!DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture,
                 System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal,
                 out var server)) return;
         var now = DeviceNow;

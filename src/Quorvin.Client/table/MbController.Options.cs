@@ -66,14 +66,13 @@ public sealed partial class MbController
         Option.Hide();
     }
 
-    private void OnChangeSetting(SocketMsg msg)
+    private void OnChangeSetting(SocketMsg msg, RoomConfig? next)
     {
         if (!msg.Success)
         {
             if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             return;
         }
-        var next = msg.To<RoomConfig>();
         if (next is null) return;
         var old = Room.Config;
         if (next.Password != old.Password && !string.IsNullOrEmpty(next.Password) && IsMember())
@@ -143,18 +142,9 @@ public sealed partial class MbController
     /// <summary>Asks the server what a newcomer must pay into the pot.</summary>
     public void AskPotRequirement() => Send(Commands.ROOM_GET_CHICK_COIN_REQUIRE, null);
 
-    private void OnConfirmChickCoinRequire(SocketMsg msg)
+    private void OnConfirmChickCoinRequire(SocketMsg msg, long required)
     {
         if (!msg.Success) return;
-        long required;
-        try
-        {
-            required = msg.To<long>();
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return;
-        }
         var cost = (long)Room.Config.Cost;
         if (required + 20 * cost - cost >= (Me?.Zen ?? 0))
         {
@@ -206,17 +196,10 @@ public sealed partial class MbController
         }
     }
 
-    private void OnCoinChick(SocketMsg msg)
+    private void OnCoinChick(SocketMsg msg, long pot)
     {
         if (!msg.Success) return;
-        try
-        {
-            Room.Config.ChickCoin = msg.To<long>();
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return;
-        }
+        Room.Config.ChickCoin = pot;
         RefreshChickLabel();
     }
 
@@ -249,26 +232,15 @@ public sealed partial class MbController
         Send(Commands.ROOM_GET_SCORES, null);
     }
 
-    private void OnGetPoints(SocketMsg msg)
+    private void OnGetPoints(SocketMsg msg, Dictionary<string, Quorvin.Mb.MbPointModel>? data)
     {
         if (isShowTblScore)
         {
             isShowTblScore = false;
-            Dictionary<string, Quorvin.Mb.MbPointModel>? sheet = null;
-            try
-            {
-                sheet = msg.Success ? msg.To<Dictionary<string, Quorvin.Mb.MbPointModel>>() : null;
-            }
-            catch (System.Text.Json.JsonException e)
-            {
-                Logged.Log(e.Message, LogLevel.Error);
-            }
-            ScoreSheet.Load(sheet, Room);
+            ScoreSheet.Load(msg.Success ? data : null, Room);
             return;
         }
-        if (!msg.Success) return;
-        var data = msg.To<Dictionary<string, Quorvin.Mb.MbPointModel>>();
-        if (data is null) return;
+        if (!msg.Success || data is null) return;
         foreach (var m in Room.Members)
         {
             if (m?.UserName is null || !data.TryGetValue(m.UserName, out var pts)) continue;

@@ -497,43 +497,39 @@ public sealed partial class MbController : ViewController
     private SessionListeners Handlers()
     {
         if (_handlers is not null) return _handlers;
-        var list = new List<(int, Action<SocketMsg>)>
-        {
-            (Commands.ROOM_JOIN_REQUEST, OnJoinGameRequest),
-            (Commands.ROOM_JOIN, OnJoin),
-            (Commands.ROOM_OUT, OnOut),
-            (Commands.ROOM_JOIN_RESPONSE, OnJoinResponse),
-            (Commands.ROOM_CHANGE, OnJoinResponse),
-            (Commands.ROOM_VOTE_KICK, OnVoteKick),
-            (Commands.ROOM_KICK, OnKick),
-            (Commands.ROOM_CHANGE_OWNER, OnChangeOwner),
-            (Commands.ROOM_DELETE, OnDeleteRoom),
-            (Commands.ROOM_INVITES, OnShowMInvites),
-            (Commands.ROOM_INVITE2, OnROOM_INVITE2),
-            (Commands.ROOM_RECONNECT, OnReconnect),
-            (Commands.DATETIME_SERVER, OnDateTimeServer),
-            (Commands.ROOM_OTHER_RECONNECT, OnOtherReconnect),
-            (Commands.ROOM_CHANGE_MEMBERS_POSITION, OnChangePosition),
-            (Commands.ROOM_UPDATE_OTHER_INFO, OnChangeInfo),
-            (Commands.PLAYER, OnChangeInfo),
-            (Commands.ROOM_DENIED_TO_PLAY, OnRemoveRequestGuestToPlayer),
-            (Commands.ROOM_TO_GUEST, OnMember2Guest),
-            (Commands.ROOM_INFO, OnRoomInfo),
-            (Commands.ROOM_WAIT_START, OnWaitStartGame),
-            (Commands.ROOM_CHANGE_SETTING, OnChangeSetting),
-            (Commands.ROOM_GET_SCORES, OnGetPoints),
-            (Commands.ROOM_RESET_SCORES, OnResetPoints),
-            (Commands.ROOM_GET_CHICK_COIN_REQUIRE, OnConfirmChickCoinRequire),
-            (Commands.ROOM_CHICK_COIN, OnCoinChick),
-            (Commands.ROOM_CHICK_FOR_GUEST, OnChick),
-            (Commands.ROOM_SHARE_CHICK, OnShareChick),
-        };
-        RoundHandlers(list);
-        _handlers = new SessionListeners();
-        foreach (var (code, handler) in list) _handlers.On(code, handler);
+        _handlers = new SessionListeners()
+            .On<Member>(Commands.ROOM_JOIN_REQUEST, OnJoinGameRequest)
+            .On<Member>(Commands.ROOM_JOIN, OnJoin)
+            .On<Member>(Commands.ROOM_OUT, OnOut)
+            .On<Room>(Commands.ROOM_JOIN_RESPONSE, OnJoinResponse)
+            .On<Room>(Commands.ROOM_CHANGE, OnJoinResponse)
+            .On<Member>(Commands.ROOM_VOTE_KICK, OnVoteKick)
+            .On<Member>(Commands.ROOM_KICK, OnKick)
+            .On<Member>(Commands.ROOM_CHANGE_OWNER, OnChangeOwner)
+            .On(Commands.ROOM_DELETE, OnDeleteRoom)
+            .On<List<Member>>(Commands.ROOM_INVITES, OnShowMInvites)
+            .On(Commands.ROOM_INVITE2, OnROOM_INVITE2)
+            .On<ReconnectRoomInfo>(Commands.ROOM_RECONNECT, OnReconnect)
+            .On<string>(Commands.DATETIME_SERVER, OnDateTimeServer)
+            .On<Member>(Commands.ROOM_OTHER_RECONNECT, OnOtherReconnect)
+            .On<List<Member>>(Commands.ROOM_CHANGE_MEMBERS_POSITION, OnChangePosition)
+            .On<Player>(Commands.ROOM_UPDATE_OTHER_INFO, OnChangeInfo)
+            .On<Player>(Commands.PLAYER, OnChangeInfo)
+            .On<Member>(Commands.ROOM_DENIED_TO_PLAY, OnRemoveRequestGuestToPlayer)
+            .On<Room>(Commands.ROOM_TO_GUEST, OnMember2Guest)
+            .On<Room>(Commands.ROOM_INFO, OnRoomInfo)
+            .On(Commands.ROOM_WAIT_START, OnWaitStartGame)
+            .On<RoomConfig>(Commands.ROOM_CHANGE_SETTING, OnChangeSetting)
+            .On<Dictionary<string, Quorvin.Mb.MbPointModel>>(Commands.ROOM_GET_SCORES, OnGetPoints)
+            .On(Commands.ROOM_RESET_SCORES, OnResetPoints)
+            .On<long>(Commands.ROOM_GET_CHICK_COIN_REQUIRE, OnConfirmChickCoinRequire)
+            .On<long>(Commands.ROOM_CHICK_COIN, OnCoinChick)
+            .On(Commands.ROOM_CHICK_FOR_GUEST, OnChick)
+            .On(Commands.ROOM_SHARE_CHICK, OnShareChick);
+        RoundHandlers(_handlers);
         return _handlers;
     }
 
     /// <summary>The round half adds its listeners (play, sort, results, drop, special declaration).</summary>
-    partial void RoundHandlers(List<(int, Action<SocketMsg>)> list);
+    partial void RoundHandlers(SessionListeners listeners);
 }

@@ -68,7 +68,7 @@ public sealed class ViewManager
             value ??= NoSession.Instance;
             if (ReferenceEquals(_session, value)) return;
             _session = value;
-            new SessionListeners().On(Events.INVITE_TO_ROOM, OnInvitation).AddTo(_session);
+            new SessionListeners().On<Room>(Events.INVITE_TO_ROOM, OnInvitation).AddTo(_session);
         }
     }
 
@@ -206,10 +206,10 @@ public sealed class ViewManager
     public void InfoBattleShow(string text) => battleServices.Show(text);
 
     /// <summary>Listener of table invitations.</summary>
-    public void OnInvitation(SocketMsg msg)
+    public void OnInvitation(SocketMsg msg, Room? room)
     {
         if (!msg.Success) return;
-        var model = new InviteCommandModel { Msg = msg.Message, Room = msg.To<Room>() };
+        var model = new InviteCommandModel { Msg = msg.Message, Room = room };
         if (inviteQueue.Any(q => q.Msg == model.Msg)) return;
         inviteQueue.Enqueue(model);
     }

@@ -33,6 +33,12 @@ public static class ClusterHosting
                 o.ConnectionString = connectionString;
             });
             silo.ConfigureEndpoints(settings.Address, settings.SiloPort, settings.GatewayPort);
+            // A node leaving must not take the other nodes' table and node grains with it: the distributed directory
+            // keeps every live activation registered when a silo's directory partition goes (the default directory
+            // would deactivate the activations registered there, and the next call would find no table).
+#pragma warning disable ORLEANSEXP003 // Orleans marks it for evaluation; see docs/cluster.md.
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             // A dead node is declared dead quickly, so its players' next calls find the right answer soon.
             silo.Configure<ClusterMembershipOptions>(o =>
             {

@@ -37,14 +37,42 @@ public static class QuorvinServer
         // does it once it knows which nodes are alive (their tables' pots are live).
         if (options.Cluster is null) await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
 
+        // The desktop asks for its usual ports but takes free ones when they are busy. A port can be taken between
+        // a check and the bind, so the bind itself decides: a busy port fails the start, which is retried with the
+        // busy ports (then both) left to the system.
         var port = options.Port;
         var apiPort = options.ApiPort;
-        if (options.FallBackToFreePorts)
+        if (options.FallBackToFreePorts && port != 0 && port == apiPort) apiPort = 0;
+        for (var attempt = 0; ; attempt++)
         {
-            if (port != 0 && !IsFree(port, options.ListenOnAllInterfaces)) port = 0;
-            if (apiPort != 0 && (apiPort == port || !IsFree(apiPort, options.ListenOnAllInterfaces))) apiPort = 0;
+            try
+            {
+                return await StartOnPortsAsync(options, storage, ownsStorage, port, apiPort, logging, ct);
+            }
+            catch (IOException e) when (options.FallBackToFreePorts && attempt < 2 && (port != 0 || apiPort != 0) && IsAddressInUse(e))
+            {
+                if (attempt == 0)
+                {
+                    if (port != 0 && !IsFree(port, options.ListenOnAllInterfaces)) port = 0;
+                    if (apiPort != 0 && !IsFree(apiPort, options.ListenOnAllInterfaces)) apiPort = 0;
+                }
+                else (port, apiPort) = (0, 0);
+            }
+            catch when (ownsStorage)
+            {
+                await storage.DisposeAsync();
+                throw;
+            }
         }
+    }
 
+    private static bool IsAddressInUse(Exception? e) =>
+        e is not null && (e is Microsoft.AspNetCore.Connections.AddressInUseException
+            or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || IsAddressInUse(e.InnerException));
+
+    private static async Task<ServerHandle> StartOnPortsAsync(ServerOptions options, IGameStorage storage, bool ownsStorage,
+        int port, int apiPort, Action<ILoggingBuilder>? logging, CancellationToken ct)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
@@ -148,7 +176,18 @@ public static class QuorvinServer
         HealthEndpoints.Map(app, ports, app.Services.GetRequiredService<IGameStorage>(), hub);
         options.ConfigureApp?.Invoke(app);
 
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            // Stopped but not disposed: disposing its container would also dispose the store, which the next
+            // attempt (or the caller) still uses. Nothing was listening yet.
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try { await app.StopAsync(stop.Token); } catch (Exception) { /* the start's own failure is what counts */ }
+            throw;
+        }
         if (options.Cluster is not null) await Cluster.ClusterHosting.JoinAsync(app.Services, ct);
         metrics.Prime();
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses

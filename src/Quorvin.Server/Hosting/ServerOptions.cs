@@ -39,6 +39,17 @@ public sealed class ServerOptions
     /// <summary>When a requested port is taken, bind a free one instead of failing (the embedded server).</summary>
     public bool FallBackToFreePorts { get; set; }
 
+    /// <summary>
+    /// The server the desktop game starts inside its own process: SQLite under <paramref name="dataDir"/>, the
+    /// usual loopback ports or free ones when they are taken, no cluster.
+    /// </summary>
+    public static ServerOptions Embedded(string dataDir) => new()
+    {
+        DataDir = dataDir,
+        FallBackToFreePorts = true,
+        RecoveryRequiresCode = true,
+    };
+
     /// <summary>Listen on every interface instead of loopback only.</summary>
     public bool ListenOnAllInterfaces { get; set; }
 

@@ -48,22 +48,32 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
     /// <summary>A known bot no session here plays and no other node claimed, else a new one.</summary>
     private async Task<AccountRow?> ClaimOrCreateAsync()
     {
-        for (var attempt = 0; attempt < 5; attempt++)
+        // Each round of a race between nodes making bots is won by one of them, so a few rounds always settle it.
+        for (var attempt = 0; attempt < 20; attempt++)
         {
             _known ??= (await store.GetBotAccountsAsync()).ToList();
             foreach (var b in _known)
                 if (!_busy.ContainsKey(b.UserName) && await ClaimAsync(b.Id)) return b;
             var n = _known.Count + 1;
-            var made = await store.CreateAccountAsync(new AccountRow
+            AccountRow? made;
+            try
             {
-                UserName = "bot#" + n,
-                PasswordHash = PasswordHasher.Unusable(),
-                DisplayName = Names[(n - 1) % Names.Length] + (n > Names.Length ? " " + n : "") + " (máy)",
-                IsBot = true,
-                AllowInvitePlay = false,
-                Lv = 16,
-                Source = "bot",
-            }, 0);
+                made = await store.CreateAccountAsync(new AccountRow
+                {
+                    UserName = "bot#" + n,
+                    PasswordHash = PasswordHasher.Unusable(),
+                    DisplayName = Names[(n - 1) % Names.Length] + (n > Names.Length ? " " + n : "") + " (máy)",
+                    IsBot = true,
+                    AllowInvitePlay = false,
+                    Lv = 16,
+                    Source = "bot",
+                }, 0);
+            }
+            catch (System.Data.Common.DbException) when (options.Cluster is not null)
+            {
+                // Another node made the bot of that number at the same moment (its shown name is unique too).
+                made = null;
+            }
             if (made is not null)
             {
                 _known.Add(made);

@@ -91,5 +91,5 @@ public static partial class Utils
     /// inference would silently pick the encrypted form for every plain call.
     /// </summary>
     public static string ToEncryptedRequestBody<T>(T value, string sharedSecret) =>
-        ToJson(new { Data = Crypto.Encrypt(value, sharedSecret) });
+        ToJson(new EncryptedRequestBody { Data = Crypto.Encrypt(value, sharedSecret) });
 }

@@ -80,24 +80,27 @@ public static class MessageCatalog
         M(Commands.ROOM_CHANGE_OWNER, nameof(Commands.ROOM_CHANGE_OWNER), push: typeof(Member)),
         M(Commands.ROOM_DENIED_TO_PLAY, nameof(Commands.ROOM_DENIED_TO_PLAY), push: typeof(Member)),
         M(Commands.ROOM_CHANGE_MEMBERS_POSITION, nameof(Commands.ROOM_CHANGE_MEMBERS_POSITION), push: typeof(List<Member>)),
-        M(Commands.ROOM_DELETE, nameof(Commands.ROOM_DELETE)),
+        // The table closed: its id.
+        M(Commands.ROOM_DELETE, nameof(Commands.ROOM_DELETE), push: typeof(string)),
 
         // The table's round side
         M(Commands.ROOM_PLAY, nameof(Commands.ROOM_PLAY), push: typeof(MbGame), home: ServerHome.Game),
         M(Events.MB_SWAP, nameof(Events.MB_SWAP), typeof(SwapMessage), typeof(SwapResult), home: ServerHome.Game),
         M(Commands.ROOM_ON_SORT_UI, nameof(Commands.ROOM_ON_SORT_UI), push: typeof(SortResult), home: ServerHome.Game),
         M(Commands.ROOM_DECLARE_SPECIAL, nameof(Commands.ROOM_DECLARE_SPECIAL), reply: typeof(MbSpecialType), home: ServerHome.Game),
-        M(Commands.ROOM_CHANGE_SETTING, nameof(Commands.ROOM_CHANGE_SETTING), typeof(RoomConfig), home: ServerHome.Game),
+        // The owner's new settings; every member hears the table's settings as they now are.
+        M(Commands.ROOM_CHANGE_SETTING, nameof(Commands.ROOM_CHANGE_SETTING), typeof(RoomConfig), push: typeof(RoomConfig), home: ServerHome.Game),
         M(Commands.ROOM_GET_SCORES, nameof(Commands.ROOM_GET_SCORES), reply: typeof(Dictionary<string, MbPointModel>), home: ServerHome.Game),
         M(Commands.ROOM_RESET_SCORES, nameof(Commands.ROOM_RESET_SCORES), home: ServerHome.Game),
         M(Commands.ROOM_GET_CHICK_COIN_REQUIRE, nameof(Commands.ROOM_GET_CHICK_COIN_REQUIRE), reply: typeof(long), home: ServerHome.Game),
         M(Commands.ROOM_GAME_RESULT, nameof(Commands.ROOM_GAME_RESULT), push: typeof(MbBattle)),
         M(Commands.ROOM_RECONNECT, nameof(Commands.ROOM_RECONNECT), push: typeof(ReconnectRoomInfo)),
+        // The round was called off: nothing but its text in Message.
         M(Commands.ROOM_DROP_GAME, nameof(Commands.ROOM_DROP_GAME)),
-        // The chicken pot: a contribution made (the pot now), news for guests, the pot shared (its text in Message).
+        // The chicken pot: what is in it now; taken, the pot shared, its text in Message (to the seats, and to guests).
         M(Commands.ROOM_CHICK_COIN, nameof(Commands.ROOM_CHICK_COIN), push: typeof(long)),
-        M(Commands.ROOM_CHICK_FOR_GUEST, nameof(Commands.ROOM_CHICK_FOR_GUEST)),
-        M(Commands.ROOM_SHARE_CHICK, nameof(Commands.ROOM_SHARE_CHICK)),
+        M(Commands.ROOM_CHICK_FOR_GUEST, nameof(Commands.ROOM_CHICK_FOR_GUEST), push: typeof(long)),
+        M(Commands.ROOM_SHARE_CHICK, nameof(Commands.ROOM_SHARE_CHICK), push: typeof(long)),
 
         // History and statistics
         M(Commands.NH_LICHSU_DAU, nameof(Commands.NH_LICHSU_DAU), typeof(C2SHistoryDay), typeof(S2CHistoryBattle)),

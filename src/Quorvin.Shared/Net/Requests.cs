@@ -95,3 +95,12 @@ public sealed class SwapMessage
     public int Source { get; set; }
     public int Target { get; set; }
 }
+
+/// <summary>
+/// The encrypted form of an HTTP request body: {"Data": the cipher text of the request object}
+/// (<see cref="Utils.ToEncryptedRequestBody"/>).
+/// </summary>
+public sealed class EncryptedRequestBody
+{
+    public string? Data { get; set; }
+}

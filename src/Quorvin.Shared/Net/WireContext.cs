@@ -23,6 +23,7 @@ namespace Quorvin;
 [JsonSerializable(typeof(C2SChangePass))]
 [JsonSerializable(typeof(SignInBody))]
 [JsonSerializable(typeof(SignOutBody))]
+[JsonSerializable(typeof(EncryptedRequestBody))]
 [JsonSerializable(typeof(SignUpBody))]
 [JsonSerializable(typeof(ForgetPasswordBody))]
 [JsonSerializable(typeof(CodeResetBody))]

@@ -16,7 +16,6 @@ public sealed record MbArrangement(IReadOnlyList<Card> Cards, MbSpecialType Spec
 /// </summary>
 public static class MbSolver
 {
-    private const int Full = 0x1FFF;
 
     /// <summary>Per-hand odds at one position: strength, expected chi, chances to win and lose, chi won and lost.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -53,12 +52,10 @@ public static class MbSolver
         public int BackCap;
     }
 
-    // Local masks over the thirteen positions of the sorted input.
-    private static readonly ushort[] Masks5 = Subsets(5);
-    private static readonly ushort[] Masks3 = Subsets(3);
-    private static readonly ushort[] Index3 = IndexOf(Masks3);
-    // For each hand-0 mask: its 56 hand-1 choices, each as (index of the hand-1 mask, index of the hand-2 mask).
-    private static readonly uint[] Splits = BuildSplits();
+    // Local masks over the thirteen positions of the sorted input, and the splits (shared with the coach's hindsight).
+    private static readonly ushort[] Masks5 = MbSplits.Masks5;
+    private static readonly ushort[] Masks3 = MbSplits.Masks3;
+    private static readonly uint[] Splits = MbSplits.Splits;
 
     private static readonly Lazy<Table> Five = new(() => BuildTable(5, [0, 1]));
     private static readonly Lazy<Table> Three = new(() => BuildTable(3, [2]));
@@ -327,43 +324,6 @@ public static class MbSolver
         int i = BitOperations.TrailingZeroCount(mask);
         mask &= mask - 1;
         return i;
-    }
-
-    private static ushort[] Subsets(int size)
-    {
-        var r = new List<ushort>();
-        for (int m = 0; m <= Full; m++)
-        {
-            if (BitOperations.PopCount((uint)m) == size)
-                r.Add((ushort)m);
-        }
-        return r.ToArray();
-    }
-
-    private static ushort[] IndexOf(ushort[] masks)
-    {
-        var r = new ushort[Full + 1];
-        for (int i = 0; i < masks.Length; i++)
-            r[masks[i]] = (ushort)i;
-        return r;
-    }
-
-    private static uint[] BuildSplits()
-    {
-        var index5 = IndexOf(Masks5);
-        var r = new uint[Masks5.Length * 56];
-        int n = 0;
-        foreach (int a in Masks5)
-        {
-            int rest = Full ^ a;
-            foreach (int b in Masks5)
-            {
-                if ((b & ~rest) != 0)
-                    continue;
-                r[n++] = index5[b] | (uint)Index3[rest ^ b] << 16;
-            }
-        }
-        return r;
     }
 
     /// <summary>Enumerates every hand of <paramref name="size"/> cards once and turns the counts into odds.</summary>

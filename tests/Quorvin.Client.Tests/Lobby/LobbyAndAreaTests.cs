@@ -188,6 +188,33 @@ public sealed class AreaTests : IDisposable
         Assert.Equal(3, Area.grid.ItemCount);
     }
 
+    public static TheoryData<int, string> Misfits() => new()
+    {
+        { Events.ROOMS, """{"rooms":[]}""" },
+        { Commands.ROOM_LIST, "[\"9\"]" },
+        { Commands.ROOM_CHANGE_MEMBER, """{"Id":3,"Members":"full"}""" },
+        { Commands.ROOM_REMOMVE, "2" },
+        { Commands.ROOM_NEW, """{"Id":["9"]}""" },
+        { Commands.ROOM_CHANGE, "true" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misfits))]
+    public void A_payload_that_does_not_fit_leaves_the_grid_and_releases_the_overlay(int code, string payload)
+    {
+        EnterArea(rooms: [R("1"), R("2"), R("3")]);
+        var shown = Area.Model.Shown.Select(r => r?.Id).ToList();
+        var toasts = F.ToastCount;
+        F.Views.Loadding(true);
+
+        F.Push(code, System.Text.Json.JsonDocument.Parse(payload).RootElement.Clone());
+
+        Assert.Equal(Quorvin.Views.Area, F.Top);
+        Assert.Equal(shown, Area.Model.Shown.Select(r => r?.Id));
+        Assert.Equal(toasts, F.ToastCount);
+        if (code is Events.ROOMS or Commands.ROOM_NEW or Commands.ROOM_CHANGE) Assert.False(F.Views.loadding.Node.ActiveSelf);
+    }
+
     [Fact]
     public void SearchFiltersByIdAndClearingShowsAll()
     {

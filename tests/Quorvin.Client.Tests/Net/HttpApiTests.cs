@@ -178,5 +178,6 @@ public class CryptoTests
         Assert.Equal("""{"Data":null}""", Utils.ToRequestBody(null));
         var body = JsonDocument.Parse(Utils.ToEncryptedRequestBody(new { UserName = "u" }, Secret)).RootElement;
         Assert.Equal("u", Crypto.Decrypt<JsonElement>(body.GetProperty("Data").GetString()!, Secret).GetProperty("UserName").GetString());
+        Assert.Equal(["Data"], body.EnumerateObject().Select(p => p.Name));
     }
 }

@@ -70,6 +70,34 @@ public sealed class ChatServiceTests
         Assert.Equal(3, f.Rows().Count);
     }
 
+    public static TheoryData<int, string> Misfits() => new()
+    {
+        { Commands.CHAT_MESSAGE_LOBBY, """{"Message":["x"]}""" },
+        { Commands.CHAT_MESSAGE_ROOM, "\"xin chào\"" },
+        { Commands.CHAT_LOGMESSAGE_LOBBY, """{"chats":"none"}""" },
+        { Commands.CHAT_LOGMESSAGE_ROOM, "[1]" },
+        { Commands.CHAT_MESSAGE_FRIEND, """{"With":1}""" },
+        { Commands.CHAT_MESSAGE_PRIVATE_SEND, """{"From":"ba","Message":"x"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misfits))]
+    public void A_payload_that_does_not_fit_keeps_every_line_and_count(int code, string payload)
+    {
+        using var f = new ChatFixture();
+        f.Feed(Commands.CHAT_MESSAGE_LOBBY, Line(3, "Lan", "sảnh"));
+        f.Feed(Commands.CHAT_MESSAGE_ROOM, Line(4, "Minh", "bàn"));
+        f.Feed(Commands.CHAT_MESSAGE_FRIEND, new List<ConversationLog> { new() { Owner = 7, With = 3, NotSeen = 2 } });
+
+        f.Feed(code, System.Text.Json.JsonDocument.Parse(payload).RootElement.Clone());
+
+        Assert.Equal(["sảnh"], f.Chat.listMessageLobby.Select(l => l.Message));
+        Assert.Equal(["bàn"], f.Chat.listMessageRooom.Select(l => l.Message));
+        Assert.Equal((1, 1), (f.Chat.mCountLobbyMessage, f.Chat.mCountRoomMessage));
+        Assert.Equal(2, Assert.Single(f.Chat.lstConversationLog).NotSeen);
+        Assert.Empty(f.Toasts());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

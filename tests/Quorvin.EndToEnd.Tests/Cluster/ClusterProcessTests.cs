@@ -58,26 +58,7 @@ public sealed class ClusterProcessTests : IAsyncLifetime
         return dll;
     }
 
-    /// <summary>
-    /// A port free right now, below the system's range for ports handed out on request (32768 and up on Linux): the
-    /// other tests' servers in this process bind such ports all the time, and one taking a node's port between this
-    /// check and the node's start would answer in its place.
-    /// </summary>
-    private static int FreePort()
-    {
-        while (true)
-        {
-            var port = Random.Shared.Next(20_000, 32_000);
-            try
-            {
-                var l = new TcpListener(IPAddress.Loopback, port);
-                l.Start();
-                l.Stop();
-                return port;
-            }
-            catch (SocketException) { }
-        }
-    }
+    private static int FreePort() => TestPorts.Free();
 
     /// <summary>
     /// Starts a node on free ports. Other tests take free ports too, so one may be gone by the time the process binds

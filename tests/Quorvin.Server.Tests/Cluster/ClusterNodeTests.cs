@@ -39,14 +39,7 @@ public sealed class ClusterNodeTests : IAsyncLifetime
 
     private static IOtherNodes Others(TestServer n) => n.Handle.Services.GetRequiredService<IOtherNodes>();
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     private static async Task<int> IdOf(TestClient c) => (await c.WaitForAsync(Commands.PLAYER)).To<Player>()!._id;
 

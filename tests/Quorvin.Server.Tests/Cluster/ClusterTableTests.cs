@@ -38,14 +38,7 @@ public sealed class ClusterTableTests : IAsyncLifetime
 
     private static IOtherNodes Others(TestServer n) => n.Handle.Services.GetRequiredService<IOtherNodes>();
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => TestPorts.Free();
 
     private Task<TestClient> PlayerOn(int node) => _nodes[node].NewClientAsync(TestServer.NewName("tb"));
 
@@ -155,5 +148,29 @@ public sealed class ClusterTableTests : IAsyncLifetime
         Assert.Equal(0, await store.GetBalanceAsync(Storage.Wallets.Pot(room.Id!)));
         await TableSteps.EventuallyAsync(async () =>
             (await guest.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000 }, 30)).Success, "a new table on a live node", 60);
+    }
+
+    [Fact]
+    public async Task A_player_whose_node_goes_finds_his_seat_again_through_another_node_and_plays_on()
+    {
+        await using var owner = await PlayerOn(0);
+        var guest = await PlayerOn(1);
+        var room = (await owner.AskAsync(Commands.ROOM_NEW, new RoomConfig { Area = 0, Cost = 5000 }, 30)).To<Room>()!;
+        Assert.True((await guest.AskAsync(Commands.ROOM_CHANGE, new { RoomId = room.Id, IsFastJoin = false }, 30)).Success);
+
+        // His node stops: his session ends there (the table hears it from his node, or from the node's death) and the
+        // table keeps his seat for the reconnection grace.
+        var gone = _nodes[1];
+        _nodes.Remove(gone);
+        await gone.DisposeAsync();
+        await guest.DisposeAsync();
+
+        // Signed in again on the third node, he is back at his table there and plays the next round.
+        await using var back = await _nodes[1].ConnectAsync(guest.UserName);
+        var rejoined = await back.WaitForAsync(Commands.ROOM_RECONECT_JOIN_ROOM, seconds: 30);
+        Assert.Equal(room.Id, rejoined.To<Room>()!.Id);
+        Assert.Equal(guest.UserName, (await owner.WaitForAsync(Commands.ROOM_OTHER_RECONNECT, seconds: 30)).To<Member>()!.UserName);
+        await PlayRoundAsync(owner, back);
+        Assert.Equal(0, await _nodes[0].Handle.Storage.GetLedgerTotalAsync());
     }
 }

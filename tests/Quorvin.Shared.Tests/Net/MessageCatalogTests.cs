@@ -73,6 +73,18 @@ public class MessageCatalogTests
         Assert.Equal(11, SocketMsg.Parse("""{"Command":30002,"Data":{"source":2,"target":11}}""").To<SwapMessage>()!.Target);
     }
 
+    [Fact]
+    public void The_statistics_reply_keeps_the_keys_it_had_and_adds_the_owner_and_the_wins_after_them()
+    {
+        using var doc = JsonDocument.Parse(Utils.ToJson(new SpecialRequestResult { Owner = "an", WinCount = 4 }));
+        Assert.Equal(
+            ["ThanBinh", "TPS", "BatGa", "TQCG", "GameCount", "DisplayName", "UserId", "ArrangeLoss", "ArrangeLossAverage", "Owner", "WinCount"],
+            doc.RootElement.EnumerateObject().Select(p => p.Name));
+        // A reply of a server that sends neither reads as before.
+        var old = WireJson.Deserialize<SpecialRequestResult>("""{"ThanBinh":1,"TPS":2,"BatGa":3,"TQCG":4,"GameCount":5}""")!;
+        Assert.Equal((5, null, 0), (old.GameCount, old.Owner, old.WinCount));
+    }
+
     /// <summary>Gives every settable string and number a non-default value, so a dropped key would show.</summary>
     private static void Fill(object value)
     {

@@ -91,7 +91,7 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
 
     private SessionListeners Listeners => _listeners ??= new SessionListeners()
         .On<SpecialRequestResult>(Commands.PLAYER_INFO_BATTLE, OnInfoBattle)
-        .On(Commands.PLAYER_UPLOAD_AVRATAR, OnUploadAvatar);
+        .On<string>(Commands.PLAYER_UPLOAD_AVRATAR, OnUploadAvatar);
 
     /// <summary>The last statistics received; null before the first.</summary>
     public SpecialRequestResult? Stats { get; private set; }
@@ -138,7 +138,7 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
         Views.Session.Send(Commands.PLAYER_UPLOAD_AVRATAR, Convert.ToBase64String(bytes));
     }
 
-    private void OnUploadAvatar(SocketMsg msg)
+    private void OnUploadAvatar(SocketMsg msg, string? address)
     {
         Views.Loadding(false);
         if (!msg.Success)
@@ -146,9 +146,8 @@ public sealed class InfoTab : MBehaviour, IProfileViewTab
             if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             return;
         }
-        var text = msg.Data is null ? "" : msg.DataText() ?? "";
-        if (text.Length == 0) return;
-        var url = text.Trim('"');
+        var url = (address ?? "").Trim('"');
+        if (url.Length == 0) return;
         if (AppState.Player is { } p) p.Avatar = url;
         avartar.LoadImageURL(url);
         AppState.RefreshHeaders();

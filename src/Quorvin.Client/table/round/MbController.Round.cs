@@ -129,15 +129,15 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         public void Refresh() => seat.ProfileHandle();
     }
 
-    partial void RoundHandlers(List<(int, Action<SocketMsg>)> list)
-    {
-        list.Add((Commands.ROOM_PLAY, OnPlay));
-        list.Add((Commands.ROOM_ON_SORT_UI, OnSort));
-        list.Add((Events.MB_SWAP, OnSwap));
-        list.Add((Commands.ROOM_GAME_RESULT, OnMb));
-        list.Add((Commands.ROOM_DROP_GAME, OnDropGame));
-        list.Add((Commands.ROOM_DECLARE_SPECIAL, OnSubmitSpecialResponse));
-    }
+    partial void RoundHandlers(SessionListeners listeners) => listeners
+        .On<MbGame>(Commands.ROOM_PLAY, OnPlay)
+        .On<SortResult>(Commands.ROOM_ON_SORT_UI, OnSort)
+        // The swap reply reads its own payload: an answer that cannot be read is not a refusal (the board keeps
+        // the exchange until the server's next word), while a typed listener would see it as one.
+        .On(Events.MB_SWAP, OnSwap)
+        .On<MbBattle>(Commands.ROOM_GAME_RESULT, OnMb)
+        .On(Commands.ROOM_DROP_GAME, OnDropGame)
+        .On<MbSpecialType>(Commands.ROOM_DECLARE_SPECIAL, OnSubmitSpecialResponse);
 
     partial void RoundSubscribeSeats()
     {
@@ -171,13 +171,14 @@ public sealed partial class MbController : IRoundTable, IFinishTable
 
     // ---- start and deal ----
 
-    private void OnPlay(SocketMsg msg)
+    private void OnPlay(SocketMsg msg, MbGame? dealt)
     {
-        _game = msg.To<MbGame>();
+        _game = dealt;
         isDrop = false;
         if (!msg.Success)
         {
-            MessageServices.Toast(msg.Message ?? "");
+            // A start refused without a text (or a deal that could not be read) shows no empty toast.
+            if (!string.IsNullOrEmpty(msg.Message)) MessageServices.Toast(msg.Message);
             Owner();
             return;
         }
@@ -354,25 +355,18 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         Send(Commands.ROOM_DECLARE_SPECIAL, null);
     }
 
-    private void OnSubmitSpecialResponse(SocketMsg msg)
+    private void OnSubmitSpecialResponse(SocketMsg msg, MbSpecialType type)
     {
         if (!msg.Success) return;
-        MbSpecialType type;
-        try { type = msg.To<MbSpecialType>(); }
-        catch (Exception e)
-        {
-            Logged.Log("Special declaration reply: " + e.Message, LogLevel.Error);
-            return;
-        }
         if (type == MbSpecialType.NONE || !Enum.IsDefined(type)) return;
         Board.Hide();
         btnArrange.Node.SetActive(false);
         LocalSeat?.Special(type);
     }
 
-    private void OnSort(SocketMsg msg)
+    private void OnSort(SocketMsg msg, SortResult? sorted)
     {
-        if (!msg.Success || msg.To<SortResult>() is not { UserName: { } user } r) return;
+        if (!msg.Success || sorted is not { UserName: { } user } r) return;
         var i = IdxView(user);
         if (i >= 0) MbPlayers[i].Sorting(r.Done);
         var done = 0;
@@ -386,7 +380,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
 
     // ---- results ----
 
-    private void OnMb(SocketMsg msg)
+    private void OnMb(SocketMsg msg, MbBattle? battle)
     {
         if (Room.State == 0) return;
         isDrop = false;
@@ -395,7 +389,7 @@ public sealed partial class MbController : IRoundTable, IFinishTable
         Board.Reset();
         Board.Hide();
         Room.State = 2;
-        if (!msg.Success || msg.To<MbBattle>() is not { } b) return;
+        if (!msg.Success || battle is not { } b) return;
         _battle = b;
         var step = b.CurrentResult;
         if (currentStep == -1 && step > 0)

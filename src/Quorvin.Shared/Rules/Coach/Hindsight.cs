@@ -26,12 +26,9 @@ public sealed record HindsightResult(long Won, long Best, IReadOnlyList<Card> Be
 /// </summary>
 public static class Hindsight
 {
-    private static readonly int[] Masks5 = Subsets(5);
-    private static readonly int[] Masks3 = Subsets(3);
-    private static readonly int[] Index3 = IndexOf(Masks3);
-    private static readonly int[] Index5 = IndexOf(Masks5);
-    // For each hand-0 mask, its 56 splits of the rest: (hand-1 mask index, hand-2 mask index).
-    private static readonly Lazy<(int B, int C)[]> Splits = new(BuildSplits);
+    // The solver's masks and splits, in the same order, so that ties fall to the same split.
+    private static readonly ushort[] Masks5 = MbSplits.Masks5;
+    private static readonly ushort[] Masks3 = MbSplits.Masks3;
 
     /// <summary>Hindsight for <paramref name="userName"/> in a settled deal; null when he has no hand in it.</summary>
     public static HindsightResult? Of(MbBattle battle, string userName)
@@ -135,13 +132,14 @@ public static class Hindsight
         long best = long.MinValue;
         int bestA = -1, bestB = -1, bestC = -1;
         int foulA = -1, foulB = -1, foulC = -1;
-        var splits = Splits.Value;
+        var splits = MbSplits.Splits;
         for (int a = 0; a < Masks5.Length; a++)
         {
             int sa = s5[a];
             for (int t = 0; t < 56; t++)
             {
-                var (b, c) = splits[a * 56 + t];
+                var split = splits[a * 56 + t];
+                int b = MbSplits.Middle(split), c = MbSplits.Back(split);
                 if (MbEval.Fouls(sa, s5[b], s3[c]))
                 {
                     if (foulA < 0) (foulA, foulB, foulC) = (a, b, c);
@@ -220,33 +218,5 @@ public static class Hindsight
     {
         for (int i = 0; i < 13; i++)
             if ((mask >> i & 1) != 0) into.Add(sorted[i]);
-    }
-
-    private static int[] Subsets(int size)
-    {
-        var r = new List<int>();
-        for (int m = 0; m < 1 << 13; m++)
-            if (System.Numerics.BitOperations.PopCount((uint)m) == size) r.Add(m);
-        return r.ToArray();
-    }
-
-    private static int[] IndexOf(int[] masks)
-    {
-        var r = new int[1 << 13];
-        for (int i = 0; i < masks.Length; i++) r[masks[i]] = i;
-        return r;
-    }
-
-    private static (int, int)[] BuildSplits()
-    {
-        var r = new (int, int)[Masks5.Length * 56];
-        int n = 0;
-        foreach (int a in Masks5)
-        {
-            int rest = 0x1FFF ^ a;
-            foreach (int b in Masks5)
-                if ((b & ~rest) == 0) r[n++] = (Index5[b], Index3[rest ^ b]);
-        }
-        return r;
     }
 }
