@@ -30,11 +30,9 @@ public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService
         catch (Exception e) when (e is OrleansException or TimeoutException) { }
     }
 
-    public async Task<bool> DeliverAsync(string node, LinkInfo to, List<NodeItem> items)
-    {
-        try { return await grains.GetGrain<INodeGrain>(node).Deliver(to, items); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
-    }
+    /// <summary>Throws when the node does not answer (the caller tells a lost call from a session that is gone).</summary>
+    public Task<bool> DeliverAsync(string node, LinkInfo to, List<NodeItem> items) =>
+        grains.GetGrain<INodeGrain>(node).Deliver(to, items);
 
     public async Task<bool> AreaPushAsync(string node, List<AreaItem> items)
     {

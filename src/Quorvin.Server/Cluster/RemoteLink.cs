@@ -22,7 +22,24 @@ public sealed class RemoteLink : ISessionLink
     {
         _info = info;
         _host = hostNode;
-        _queue = new Batcher<NodeItem>(batch => nodes.DeliverAsync(info.Node, info, batch), () => gone?.Invoke(this), defer: defer);
+        _queue = new Batcher<NodeItem>(batch => DeliverAsync(nodes, batch), () => gone?.Invoke(this), defer: defer);
+    }
+
+    /// <summary>
+    /// A session that is gone answers false at once; a call that got no answer is tried again a little later, so
+    /// a moment of trouble between two live nodes does not count the player as dropped (a dead node's players are
+    /// dropped by its death).
+    /// </summary>
+    private async Task<bool> DeliverAsync(IOtherNodes nodes, List<NodeItem> batch)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return await nodes.DeliverAsync(_info.Node, _info, batch); }
+            catch (Exception e) when (attempt < 3 && e is OrleansException or TimeoutException)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt));
+            }
+        }
     }
 
     public string Node => _info.Node;

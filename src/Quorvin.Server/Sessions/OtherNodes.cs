@@ -24,7 +24,10 @@ public interface IOtherNodes
     /// <summary>Every other live node.</summary>
     IReadOnlyList<string> Live { get; }
 
-    /// <summary>Envelopes and seat news from a table hosted here for a session on <paramref name="node"/>; false when that session is gone.</summary>
+    /// <summary>
+    /// Envelopes and seat news from a table hosted here for a session on <paramref name="node"/>; false when that
+    /// session is gone, an exception when the node did not answer.
+    /// </summary>
     Task<bool> DeliverAsync(string node, Cluster.LinkInfo to, List<Cluster.NodeItem> items);
 
     /// <summary>Changes at tables hosted here, for the viewers of their areas on <paramref name="node"/>.</summary>

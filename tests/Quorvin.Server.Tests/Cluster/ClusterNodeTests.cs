@@ -22,10 +22,7 @@ public sealed class ClusterNodeTests : IAsyncLifetime
     {
         _place = await TestStores.NewPlaceAsync(StoreKind.Postgres);
         for (var i = 0; i < 3; i++)
-            _nodes.Add(await TestServer.StartOnAsync(_place, o => o.Cluster = new ClusterSettings
-            {
-                SiloPort = FreePort(), GatewayPort = FreePort(), ClusterId = "test",
-            }));
+            _nodes.Add(await ClusterNode.StartAsync(_place, "test"));
         // Every node sees the two others as live before the players arrive.
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (_nodes.Any(n => Others(n).Live.Count < 2) && DateTime.UtcNow < deadline) await Task.Delay(50);
@@ -38,8 +35,6 @@ public sealed class ClusterNodeTests : IAsyncLifetime
     }
 
     private static IOtherNodes Others(TestServer n) => n.Handle.Services.GetRequiredService<IOtherNodes>();
-
-    private static int FreePort() => TestPorts.Free();
 
     private static async Task<int> IdOf(TestClient c) => (await c.WaitForAsync(Commands.PLAYER)).To<Player>()!._id;
 

@@ -23,11 +23,7 @@ public sealed class ClusterTableTests : IAsyncLifetime
     {
         _place = await TestStores.NewPlaceAsync(StoreKind.Postgres);
         for (var i = 0; i < 3; i++)
-            _nodes.Add(await TestServer.StartOnAsync(_place, o =>
-            {
-                o.Cluster = new ClusterSettings { SiloPort = FreePort(), GatewayPort = FreePort(), ClusterId = "tables" };
-                o.Game = TableSteps.FastResults();
-            }));
+            _nodes.Add(await ClusterNode.StartAsync(_place, "tables", o => o.Game = TableSteps.FastResults()));
         await TableSteps.EventuallyAsync(() => _nodes.All(n => Others(n).Live.Count == 2), "every node sees the two others", 60);
     }
 
@@ -37,8 +33,6 @@ public sealed class ClusterTableTests : IAsyncLifetime
     }
 
     private static IOtherNodes Others(TestServer n) => n.Handle.Services.GetRequiredService<IOtherNodes>();
-
-    private static int FreePort() => TestPorts.Free();
 
     private Task<TestClient> PlayerOn(int node) => _nodes[node].NewClientAsync(TestServer.NewName("tb"));
 

@@ -1,0 +1,34 @@
+using Microsoft.AspNetCore.Connections;
+using Quorvin.Server.Cluster;
+using Quorvin.Server.Hosting;
+using Quorvin.Server.Tests.Support;
+
+namespace Quorvin.Server.Tests.Cluster;
+
+/// <summary>Starts a server node of a test cluster on free silo and gateway ports.</summary>
+public static class ClusterNode
+{
+    /// <summary>
+    /// Other tests take free ports too, so a port found free may be taken by the time the silo binds it: the node is
+    /// then started again on other ports.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(TestStores.Place place, string clusterId, Action<ServerOptions>? configure = null)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TestServer.StartOnAsync(place, o =>
+                {
+                    o.Cluster = new ClusterSettings { SiloPort = FreePort(), GatewayPort = FreePort(), ClusterId = clusterId };
+                    configure?.Invoke(o);
+                });
+            }
+            catch (Exception e) when (attempt < 3 && (e is AddressInUseException || e.InnerException is AddressInUseException))
+            {
+            }
+        }
+    }
+
+    public static int FreePort() => TestPorts.Free();
+}
