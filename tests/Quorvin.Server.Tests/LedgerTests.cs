@@ -113,6 +113,18 @@ public class LedgerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Accounts_created_at_once_with_one_chosen_name_are_all_made_and_one_holds_the_name()
+    {
+        var shown = "Bot " + Guid.NewGuid().ToString("N")[..8];
+        var made = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => _store.CreateAccountAsync(
+            new AccountRow { UserName = "b" + Guid.NewGuid().ToString("N")[..10], DisplayName = shown, PasswordHash = PasswordHasher.Unusable() }, 100))));
+        Assert.All(made, a => Assert.NotNull(a));
+        foreach (var a in made) Assert.Equal(shown, (await _store.GetAccountByIdAsync(a!.Id))!.DisplayName);
+        Assert.True(await _store.DisplayNameTakenAsync(shown, exceptId: -1));
+        Assert.Equal(0, await _store.GetLedgerTotalAsync());
+    }
+
+    [Fact]
     public async Task Several_balances_and_accounts_come_in_one_read_and_unknown_ones_are_zero_or_left_out()
     {
         var a = await NewAccountAsync(700);

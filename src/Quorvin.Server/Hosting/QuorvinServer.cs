@@ -207,7 +207,7 @@ public static class QuorvinServer
     private static IGameStorage OpenStorage(ServerOptions options) =>
         options.PostgresConnectionString is { } pg ? PostgresGameStorage.Connect(pg)
         : options.DataDir is null ? SqliteGameStorage.InMemory()
-        : SqliteGameStorage.InDirectory(options.DataDir);
+        : SqliteGameStorage.InDirectory(options.DataDir, options.DurableCommits);
 
     /// <summary>Raises the pool's minimum of worker threads to <paramref name="workers"/>; a higher minimum stays.</summary>
     internal static void RaiseThreadPoolMinimum(int? workers)

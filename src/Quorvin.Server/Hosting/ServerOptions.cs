@@ -115,6 +115,13 @@ public sealed class ServerOptions
     /// </summary>
     public int? MinWorkerThreads { get; set; }
 
+    /// <summary>
+    /// SQLite file store: flush every commit to the disk before answering (the last commits then survive a power
+    /// loss, at one disk flush per batch of writes). Off: commits reach the disk with the WAL's checkpoints, and a
+    /// killed process loses nothing that was answered.
+    /// </summary>
+    public bool DurableCommits { get; set; }
+
     /// <summary>Pending player commands a table holds before it refuses more with a failed reply.</summary>
     public int TableQueueLimit { get; set; } = 256;
 

@@ -318,6 +318,12 @@ public sealed class SessionHub
         SocketMsg? msg;
         try { msg = Envelopes.Read(frame.Span); }
         catch (JsonException) { return Task.CompletedTask; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or FormatException or OverflowException)
+        {
+            // A frame the reader cannot take in any way is dropped like one that is not JSON; the session goes on.
+            if (_errorLog.Allow()) _log.LogWarning("A frame of {User} was dropped: {Error}", session.UserName, e.GetType().Name + ": " + e.Message);
+            return Task.CompletedTask;
+        }
         return msg is null ? Task.CompletedTask : DispatchAsync(session, msg);
     }
 

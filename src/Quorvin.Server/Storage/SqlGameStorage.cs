@@ -40,11 +40,22 @@ public abstract class SqlGameStorage : IGameStorage
 
     // ---- accounts ----
 
-    public Task<AccountRow?> CreateAccountAsync(AccountRow a, long startingCoins, CancellationToken ct = default) =>
+    public async Task<AccountRow?> CreateAccountAsync(AccountRow a, long startingCoins, CancellationToken ct = default)
+    {
+        try { return await CreateAccountAsync(a, startingCoins, holdName: true, ct); }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            // Another account took the display name between the check and the insert (two created at once, as
+            // bots of two nodes are): this one shows the name without holding it. A taken user name inserts nothing.
+            return await CreateAccountAsync(a, startingCoins, holdName: false, ct);
+        }
+    }
+
+    private Task<AccountRow?> CreateAccountAsync(AccountRow a, long startingCoins, bool holdName, CancellationToken ct) =>
         TransactAsync(async (c, tx) =>
         {
             // A display name someone already chose stays his: the new account shows it without holding it.
-            var displayKey = DisplayKey(a);
+            var displayKey = holdName ? DisplayKey(a) : null;
             if (displayKey is not null
                 && await ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE display_key = @k", ct, ("@k", displayKey)) > 0)
                 displayKey = null;

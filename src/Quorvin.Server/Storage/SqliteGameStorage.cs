@@ -33,16 +33,23 @@ public sealed class SqliteGameStorage : SqlGameStorage
     private SqliteConnection? _conn;
     private int _disposed;
 
-    private SqliteGameStorage(string connectionString, bool inMemory)
+    private readonly bool _durable;
+
+    private SqliteGameStorage(string connectionString, bool inMemory, bool durable = false)
     {
         _connectionString = connectionString;
         _inMemory = inMemory;
+        _durable = durable;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite writer" };
         _writer.Start();
     }
 
-    /// <summary>A store in the file quorvin.db under <paramref name="dataDir"/> (created when missing).</summary>
-    public static SqliteGameStorage InDirectory(string dataDir)
+    /// <summary>
+    /// A store in the file quorvin.db under <paramref name="dataDir"/> (created when missing). With
+    /// <paramref name="durable"/> every commit is flushed to the disk before its caller hears of it (the last commits
+    /// survive a power loss, at the cost of one disk flush per batch); without, a killed process still loses nothing.
+    /// </summary>
+    public static SqliteGameStorage InDirectory(string dataDir, bool durable = false)
     {
         Directory.CreateDirectory(dataDir);
         var cs = new SqliteConnectionStringBuilder
@@ -51,7 +58,7 @@ public sealed class SqliteGameStorage : SqlGameStorage
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString();
-        return new SqliteGameStorage(cs, inMemory: false);
+        return new SqliteGameStorage(cs, inMemory: false, durable);
     }
 
     /// <summary>A store that lives only as long as this object (tests, throw-away servers).</summary>
@@ -81,7 +88,13 @@ public sealed class SqliteGameStorage : SqlGameStorage
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync();
-        if (!_inMemory && writer) await ExecAsync(c, null, "PRAGMA journal_mode=WAL", default);
+        if (!_inMemory && writer)
+        {
+            await ExecAsync(c, null, "PRAGMA journal_mode=WAL", default);
+            // NORMAL: a commit is in the WAL file (the system's cache) before the caller hears of it, so a killed
+            // process loses nothing; a flush per commit (FULL) also keeps the last commits through a power loss.
+            await ExecAsync(c, null, _durable ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL", default);
+        }
         await ExecAsync(c, null, "PRAGMA foreign_keys=ON", default);
         await ExecAsync(c, null, "PRAGMA busy_timeout=5000", default);
         if (!writer) await ExecAsync(c, null, "PRAGMA query_only=1", default);

@@ -37,6 +37,8 @@ public static class SettingsTable
         new("version", SettingKind.Value, "The version the clients' version check is answered",
             (s, v) => s.Server.CurrentVersion = v) { ValueName = "TEXT", Default = "1.0.0" },
         new("no-bots", SettingKind.Flag, "Never seat bots at tables", (s, v) => { if (Flag(v)) s.Server.BotDelay = null; }),
+        new("durable-commits", SettingKind.Flag, "SQLite file: flush every commit to the disk before answering (survives a power loss; slower)",
+            (s, v) => { if (Flag(v)) s.Server.DurableCommits = true; }),
         new("gift-code", SettingKind.List, "Creates a gift code (repeatable)",
             (s, v) => s.Server.Bank.GiftCodes.Add(GiftCodeSpec.Parse(v) ?? throw new SettingException("takes CODE:AMOUNT:USES")))
             { ValueName = "CODE:AMOUNT:USES" },

@@ -185,10 +185,12 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(30), settings.Server.DrainTimeout);
         Assert.Equal(LogFormat.Text, settings.LogFormat);
         Assert.NotNull(settings.Server.BotDelay);
-        var (memory, _, _, _) = Load(["--memory", "--no-bots", "--drain-seconds", "2.5", "--log-format", "JSON"],
+        Assert.False(settings.Server.DurableCommits);
+        var (memory, _, _, _) = Load(["--memory", "--no-bots", "--durable-commits", "--drain-seconds", "2.5", "--log-format", "JSON"],
             new() { ["QUORVIN_CONFIG"] = File("{}") });
         Assert.Null(memory!.Server.DataDir);
         Assert.Null(memory.Server.BotDelay);
+        Assert.True(memory.Server.DurableCommits);
         Assert.Equal(TimeSpan.FromSeconds(2.5), memory.Server.DrainTimeout);
         Assert.Equal(LogFormat.Json, memory.LogFormat);
     }
