@@ -1,9 +1,7 @@
-[assembly: Xunit.TestCollectionOrderer("Quorvin.Tests.Support.StartFirstOrderer", "Quorvin.EndToEnd.Tests")]
-
 namespace Quorvin.EndToEnd.Tests.Cluster;
 
-/// <summary>Server processes of a cluster: one cluster at a time, beside the other tests and from the start of the run.</summary>
-[CollectionDefinition(Name), Quorvin.Tests.Support.StartFirst]
+/// <summary>Server processes of a cluster run on their own, after the parallel tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClusterCollection
 {
     public const string Name = "cluster processes";
