@@ -29,27 +29,35 @@ public sealed class HostingTests
     }
 
     [Fact]
-    public async Task A_start_refused_by_a_busy_port_is_retried_on_the_same_open_store()
+    public async Task A_port_taken_between_the_check_and_the_bind_is_retried_on_the_same_open_store()
     {
-        // The bind itself finds the port busy (there is no check before it that another program could race), so
-        // the first attempt fails after the store was opened; the retry must run on that store, still open.
-        using var busy = new TcpListener(IPAddress.Loopback, 0);
-        busy.Start();
-        var taken = ((IPEndPoint)busy.LocalEndpoint).Port;
+        // Another program takes the usual port after the server found it free and before Kestrel binds it (the
+        // host's configuration hook runs in between): the start is retried on free ports, on the store it opened.
+        int usual;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); usual = ((IPEndPoint)probe.LocalEndpoint).Port; probe.Stop(); }
+        TcpListener? intruder = null;
         var dir = Path.Combine(Path.GetTempPath(), "quorvin-host-" + Guid.NewGuid().ToString("N"));
         try
         {
             await using var server = await QuorvinServer.StartAsync(new ServerOptions
             {
-                DataDir = dir, Port = taken, ApiPort = 0, FallBackToFreePorts = true, PasswordIterations = 1000, BotDelay = null,
+                DataDir = dir, Port = usual, ApiPort = 0, FallBackToFreePorts = true, PasswordIterations = 1000, BotDelay = null,
+                ConfigureHost = _ =>
+                {
+                    if (intruder is not null) return;
+                    intruder = new TcpListener(IPAddress.Loopback, usual);
+                    intruder.Start();
+                },
             }, _ => { });
-            Assert.NotEqual(taken, server.AccountUrl.Port);
+            Assert.NotNull(intruder);
+            Assert.NotEqual(usual, server.AccountUrl.Port);
             Assert.NotNull(await server.Storage.CreateAccountAsync(new Storage.AccountRow { UserName = "porter1", PasswordHash = "x" }, 5));
             using var http = new HttpClient();
             Assert.True(ResponseMsg.Parse(await http.GetStringAsync(new Uri(server.AccountUrl, "/api/public/version"))).Success);
         }
         finally
         {
+            intruder?.Stop();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -37,26 +37,25 @@ public static class QuorvinServer
         // does it once it knows which nodes are alive (their tables' pots are live).
         if (options.Cluster is null) await Game.PotRecovery.RefundOpenPotsAsync(storage, ct);
 
-        // The desktop asks for its usual ports but takes free ones when they are busy. A port can be taken between
-        // a check and the bind, so the bind itself decides: a busy port fails the start, which is retried with the
-        // busy ports (then both) left to the system.
+        // The desktop asks for its usual ports but takes free ones when they are busy. Busy ports are seen by a
+        // quick check (a failed start costs more); one taken between that check and the bind fails the start,
+        // which is then retried with both ports left to the system.
         var port = options.Port;
         var apiPort = options.ApiPort;
-        if (options.FallBackToFreePorts && port != 0 && port == apiPort) apiPort = 0;
+        if (options.FallBackToFreePorts)
+        {
+            if (port != 0 && !IsFree(port, options.ListenOnAllInterfaces)) port = 0;
+            if (apiPort != 0 && (apiPort == port || !IsFree(apiPort, options.ListenOnAllInterfaces))) apiPort = 0;
+        }
         for (var attempt = 0; ; attempt++)
         {
             try
             {
                 return await StartOnPortsAsync(options, storage, ownsStorage, port, apiPort, logging, ct);
             }
-            catch (IOException e) when (options.FallBackToFreePorts && attempt < 2 && (port != 0 || apiPort != 0) && IsAddressInUse(e))
+            catch (IOException e) when (options.FallBackToFreePorts && attempt == 0 && (port != 0 || apiPort != 0) && IsAddressInUse(e))
             {
-                if (attempt == 0)
-                {
-                    if (port != 0 && !IsFree(port, options.ListenOnAllInterfaces)) port = 0;
-                    if (apiPort != 0 && !IsFree(apiPort, options.ListenOnAllInterfaces)) apiPort = 0;
-                }
-                else (port, apiPort) = (0, 0);
+                (port, apiPort) = (0, 0);
             }
             catch when (ownsStorage)
             {
