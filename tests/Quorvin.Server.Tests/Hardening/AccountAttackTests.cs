@@ -8,18 +8,29 @@ namespace Quorvin.Server.Tests.Hardening;
 /// <summary>Parallel guesses, sign-up floods, stolen tokens and races for names, against the real server.</summary>
 public sealed class AccountAttackTests
 {
-    [Fact]
-    public async Task Parallel_wrong_guesses_use_up_the_same_few_attempts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Parallel_wrong_guesses_use_up_the_same_few_attempts(bool rightOneAmongThem)
     {
         await using var server = await TestServer.StartAsync(o => o.PasswordIterations = 20_000);
         var name = TestServer.NewName();
         Assert.True((await server.SignUpAsync(name)).Success);
-        var guesses = Enumerable.Range(0, 49).Select(i => "wrong" + i + "x").Append("abc123x").ToList();
-        var replies = await Task.WhenAll(guesses.Select(g => server.SignInAsync(name, g)));
-        var checkedOnes = replies.Count(r => r.Success || r.Message == AccountTexts.WrongCredentials);
-        Assert.InRange(checkedOnes, 1, new Hosting.ServerOptions().SignInFailureLimit);
+        var limit = new Hosting.ServerOptions().SignInFailureLimit;
+        var guesses = Enumerable.Range(0, 199).Select(i => "wrong" + i + "x").ToList();
+        if (rightOneAmongThem) guesses.Insert(3, "abc123x");
+        // Every guess waits for the same signal, so they all reach the server together.
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var sending = guesses.Select(async g => { await go.Task; return await server.SignInAsync(name, g); }).ToList();
+        go.SetResult();
+        var replies = await Task.WhenAll(sending);
+        // A right password checked among them ends its own attempt; the wrong ones still in flight keep theirs.
+        Assert.InRange(replies.Count(r => r.Message == AccountTexts.WrongCredentials), rightOneAmongThem ? 0 : 1, limit);
+        Assert.InRange(replies.Count(r => r.Success || r.Message == AccountTexts.WrongCredentials), 1, limit + 1);
+        if (!rightOneAmongThem) Assert.DoesNotContain(replies, r => r.Success);
         Assert.All(replies.Where(r => !r.Success && r.Message != AccountTexts.WrongCredentials),
             r => Assert.Equal(AccountTexts.TooManyFailures, r.Message));
+        if (!rightOneAmongThem) Assert.Equal(AccountTexts.TooManyFailures, (await server.SignInAsync(name)).Message);
     }
 
     [Fact]
