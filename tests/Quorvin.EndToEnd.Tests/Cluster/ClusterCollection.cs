@@ -1,6 +1,6 @@
 namespace Quorvin.EndToEnd.Tests.Cluster;
 
-/// <summary>Server processes of a cluster run on their own, after the parallel tests.</summary>
+/// <summary>Server processes of a cluster, one test after the other (each test starts two nodes).</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClusterCollection
 {

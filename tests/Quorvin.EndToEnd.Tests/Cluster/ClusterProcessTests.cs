@@ -48,7 +48,7 @@ public sealed class ClusterProcessTests : IAsyncLifetime
 
     private static string ServerDll()
     {
-        // The test runs from tests/Quorvin.EndToEnd.Tests/bin/<configuration>/net10.0.
+        // The test runs from tests/<test project>/bin/<configuration>/net10.0.
         var here = new DirectoryInfo(AppContext.BaseDirectory);
         var configuration = here.Parent!.Name;
         var root = here;

@@ -2,6 +2,7 @@ using Quorvin.Mb;
 using Quorvin.Server.Game;
 using Quorvin.Server.Hosting;
 using Quorvin.Server.Storage;
+using Quorvin.Server.Tables;
 
 namespace Quorvin.EndToEnd.Tests.Server;
 
@@ -52,6 +53,18 @@ public sealed class LiveTableTests
             await Task.Delay(20);
         }
         throw new TimeoutException("the table never got back to waiting");
+    }
+
+    /// <summary>A guest takes a seat; a refusal because the last round is still winding down is tried again.</summary>
+    private static async Task<SocketMsg> SitDownAsync(WireClient guest, int seat)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            var r = await guest.AskAsync(Commands.ROOM_JOIN_RESPONSE, seat);
+            if (r.Success || r.Message != TableTexts.RoundRunning || DateTime.UtcNow >= until) return r;
+            await Task.Delay(20);
+        }
     }
 
     private static async Task<MbBattle> ResultsAsync(WireClient c)
@@ -256,13 +269,12 @@ public sealed class LiveTableTests
         Assert.Equal(2L * Stake, await server.Storage.GetBalanceAsync(Wallets.Pot(room.Id!)));
 
         // A newcomer enters as a guest (the pot is fed), learns what the pot asks of him, and pays the round he
-        // missed into the pot as he sits down.
-        await Task.Delay(100);
+        // missed into the pot as he sits down (once the last round's results are over).
         await using var c = await WireClient.SignUpAsync(server, http, WireClient.NewName("minh"));
         var entered = await c.AskAsync(Commands.ROOM_CHANGE, new { RoomId = room.Id, IsFastJoin = false });
         Assert.Contains(entered.To<Room>()!.Guests, g => g.UserName == c.UserName);
         Assert.Equal(2L * Stake, (await c.AskAsync(Commands.ROOM_GET_CHICK_COIN_REQUIRE)).To<long>());
-        var seated = await c.AskAsync(Commands.ROOM_JOIN_RESPONSE, 2);
+        var seated = await SitDownAsync(c, 2);
         Assert.True(seated.Success, seated.Message);
         Assert.Equal(3L * Stake, (await a.WaitForAsync(Commands.ROOM_CHICK_COIN, m => m.To<long>() == 3L * Stake)).To<long>());
 
