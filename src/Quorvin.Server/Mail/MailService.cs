@@ -52,12 +52,14 @@ public sealed class MailService(SessionHub hub, IGameStorage store, Delivery del
         CancellationToken ct = default)
     {
         id ??= Guid.NewGuid().ToString("N");
+        // ON CONFLICT, not a NOT EXISTS check: two sends of one once-only mail at once (a player signing in on two
+        // nodes) both pass such a check, and on PostgreSQL the second insert then fails on the key.
         var added = await store.InTransactionAsync(async (db, tx) =>
         {
             await using var cmd = Sql.Command(db, tx, """
                 INSERT INTO mails (id, account_id, name, des, xu, status, created_at, deleted)
-                SELECT @id, @acc, @name, @des, @xu, 0, @at, 0
-                WHERE NOT EXISTS (SELECT 1 FROM mails WHERE id = @id)
+                VALUES (@id, @acc, @name, @des, @xu, 0, @at, 0)
+                ON CONFLICT (id) DO NOTHING
                 """, ("@id", id), ("@acc", accountId), ("@name", title), ("@des", body), ("@xu", Math.Max(0, xu)),
                 ("@at", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
             return await cmd.ExecuteNonQueryAsync(ct) == 1;
