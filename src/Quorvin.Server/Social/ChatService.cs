@@ -120,9 +120,10 @@ public sealed class ChatService
         LobbyLineHere(area, line);
         // The same lobby on every other node of a cluster (nothing to do in a single process).
         var nodes = _delivery.Nodes;
-        if (nodes.Live.Count == 0) return;
+        var live = nodes.Live;
+        if (live.Count == 0) return;
         var json = WireJson.Serialize(line);
-        foreach (var node in nodes.Live) _ = nodes.LobbyLineAsync(node, area, json);
+        foreach (var node in live) _ = nodes.LobbyLineAsync(node, area, json);
     }
 
     /// <summary>A lobby line for this node's sessions in that area (said here, or on another node).</summary>
