@@ -62,7 +62,7 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     public async Task<TableActor.EnterOutcome> OpenAsync(string tableId, RoomConfig config, Session s, int reply)
     {
         try { return (TableActor.EnterOutcome)await Table(tableId).Open(WireJson.Serialize(config), InfoOf(s), reply); }
-        catch (Exception e) when (e is OrleansException or TimeoutException)
+        catch (Exception e) when (OrleansNodes.Unanswered(e))
         {
             log.LogWarning(e, "Table {Id} not opened", tableId);
             return TableActor.EnterOutcome.NotFound;
@@ -72,7 +72,7 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     public async Task<TableActor.EnterOutcome> EnterAsync(string tableId, Session s, string? password, int reply, bool seatOnly)
     {
         try { return (TableActor.EnterOutcome)await Table(tableId).Enter(InfoOf(s), password, reply, seatOnly); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return TableActor.EnterOutcome.NotFound; }
+        catch (Exception e) when (OrleansNodes.Unanswered(e)) { return TableActor.EnterOutcome.NotFound; }
     }
 
     public void Forward(string tableId, Session s, SocketMsg msg)
@@ -98,7 +98,7 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
             if (batch[i].Envelope is null)
             {
                 try { await Table(tableId).Dropped(info); }
-                catch (Exception e) when (e is OrleansException or TimeoutException) { }
+                catch (Exception e) when (OrleansNodes.Unanswered(e)) { }
                 i++;
                 continue;
             }
@@ -116,7 +116,7 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
                 // No node hosts the table any more (closed, or a fresh activation after its node died).
                 if (!hosted) SeatGone?.Invoke(s, tableId);
             }
-            catch (Exception e) when (e is OrleansException or TimeoutException) { hosted = false; }
+            catch (Exception e) when (OrleansNodes.Unanswered(e)) { hosted = false; }
             if (!hosted)
                 for (var j = start; j < i; j++)
                     if (batch[j].Command is var code && code != Commands.ROOM_LEAVE)
@@ -129,14 +129,14 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     public async Task<ReturnOutcome> ReturnAsync(string tableId, Session s)
     {
         try { return (ReturnOutcome)await Table(tableId).Return(InfoOf(s)); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return ReturnOutcome.Unreachable; }
+        catch (Exception e) when (OrleansNodes.Unanswered(e)) { return ReturnOutcome.Unreachable; }
     }
 
     public async Task RefuseSeatedAsync(string tableId, Session s, int command)
     {
         var told = false;
         try { told = await Table(tableId).RefuseSeated(InfoOf(s), command); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { }
+        catch (Exception e) when (OrleansNodes.Unanswered(e)) { }
         if (!told) s.Send(command, null, false, TableTexts.AlreadySeated);
     }
 
@@ -152,7 +152,7 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     private async Task CallAsync(string tableId, Func<ITableGrain, Task> call)
     {
         try { await call(Table(tableId)); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { log.LogDebug(e, "Table {Id} did not answer", tableId); }
+        catch (Exception e) when (OrleansNodes.Unanswered(e)) { log.LogDebug(e, "Table {Id} did not answer", tableId); }
     }
 
     // ---------------------------------------------------------------- seats in the store

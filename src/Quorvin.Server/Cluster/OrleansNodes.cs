@@ -9,25 +9,25 @@ public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService
     public async Task<bool> SendAsync(string node, long accountId, int command, string? dataJson, bool success, string? message)
     {
         try { return await grains.GetGrain<INodeGrain>(node).Send(accountId, command, dataJson, success, message); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+        catch (Exception e) when (Unanswered(e)) { return false; }
     }
 
     public async Task<bool> PushOwnRecordAsync(string node, long accountId)
     {
         try { return await grains.GetGrain<INodeGrain>(node).PushOwnRecord(accountId); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+        catch (Exception e) when (Unanswered(e)) { return false; }
     }
 
     public async Task KickAsync(string node, long accountId)
     {
         try { await grains.GetGrain<INodeGrain>(node).Kick(accountId); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { }
+        catch (Exception e) when (Unanswered(e)) { }
     }
 
     public async Task LobbyLineAsync(string node, int area, string lineJson)
     {
         try { await grains.GetGrain<INodeGrain>(node).LobbyLine(area, lineJson); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { }
+        catch (Exception e) when (Unanswered(e)) { }
     }
 
     /// <summary>Throws when the node does not answer (the caller tells a lost call from a session that is gone).</summary>
@@ -41,15 +41,18 @@ public sealed class OrleansNodes(IGrainFactory grains, IClusterMembershipService
             await grains.GetGrain<INodeGrain>(node).AreaPush(items);
             return true;
         }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return false; }
+        catch (Exception e) when (Unanswered(e)) { return false; }
     }
 
     /// <summary>A node that does not answer soon is left out of the list (it may be dying).</summary>
     public async Task<List<string>> RoomsAsync(string node, int area)
     {
         try { return await grains.GetGrain<INodeGrain>(node).Rooms(area).WaitAsync(TimeSpan.FromSeconds(3)); }
-        catch (Exception e) when (e is OrleansException or TimeoutException) { return []; }
+        catch (Exception e) when (Unanswered(e)) { return []; }
     }
+
+    /// <summary>True when a call to another node or a grain failed for want of an answer (not for what it did).</summary>
+    public static bool Unanswered(Exception e) => e is OrleansException or TimeoutException;
 
     public IReadOnlyList<string> Live =>
         membership.CurrentSnapshot.Members.Values

@@ -35,7 +35,7 @@ public sealed class RemoteLink : ISessionLink
         for (var attempt = 1; ; attempt++)
         {
             try { return await nodes.DeliverAsync(_info.Node, _info, batch); }
-            catch (Exception e) when (attempt < 3 && e is OrleansException or TimeoutException)
+            catch (Exception e) when (attempt < 3 && OrleansNodes.Unanswered(e))
             {
                 await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt));
             }
