@@ -17,7 +17,7 @@ namespace Quorvin.Server.Cluster;
 public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Delivery delivery, IGameStorage store,
     Hosting.ServerOptions options, ILogger<ClusterTables> log) : IRemoteTables
 {
-    private sealed record Forwarded(string TableId, string? Envelope);
+    private sealed record Forwarded(string TableId, int Command, string? Envelope);
 
     private readonly ConditionalWeakTable<Session, Batcher<Forwarded>> _forwarders = new();
     private readonly ConcurrentDictionary<string, Batcher<AreaItem>> _areaQueues = new(StringComparer.Ordinal);
@@ -78,10 +78,10 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
     public void Forward(string tableId, Session s, SocketMsg msg)
     {
         // As at a table here, a player whose commands pile up is refused, not queued without end.
-        if (!ForwarderOf(s).Add(new Forwarded(tableId, msg.ToJson()))) s.Send(msg.Command, null, false, Accounts.AccountTexts.Busy);
+        if (!ForwarderOf(s).Add(new Forwarded(tableId, msg.Command, msg.ToJson()))) s.Send(msg.Command, null, false, Accounts.AccountTexts.Busy);
     }
 
-    public void Dropped(string tableId, Session s) => ForwarderOf(s).Add(new Forwarded(tableId, null));
+    public void Dropped(string tableId, Session s) => ForwarderOf(s).Add(new Forwarded(tableId, 0, null));
 
     /// <summary>One ordered line per session to its tables: commands in the order sent, the drop after them.</summary>
     private Batcher<Forwarded> ForwarderOf(Session s) =>
@@ -102,6 +102,7 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
                 i++;
                 continue;
             }
+            var start = i;
             var run = new List<string>();
             while (i < batch.Count && batch[i].TableId == tableId && batch[i].Envelope is { } env)
             {
@@ -117,8 +118,8 @@ public sealed class ClusterTables(IGrainFactory grains, IOtherNodes nodes, Deliv
             }
             catch (Exception e) when (e is OrleansException or TimeoutException) { hosted = false; }
             if (!hosted)
-                foreach (var env in run)
-                    if (SocketMsg.Parse(env).Command is var code && code != Commands.ROOM_LEAVE)
+                for (var j = start; j < i; j++)
+                    if (batch[j].Command is var code && code != Commands.ROOM_LEAVE)
                         s.Send(code, null, false, TableTexts.NotAtTable);
         }
         // The line stays usable for the session's later commands whatever the tables answered.

@@ -21,20 +21,15 @@ public sealed class ClusterNodeTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _place = await TestStores.NewPlaceAsync(StoreKind.Postgres);
-        for (var i = 0; i < 3; i++)
-            _nodes.Add(await ClusterNode.StartAsync(_place, "test"));
         // Every node sees the two others as live before the players arrive.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (_nodes.Any(n => Others(n).Live.Count < 2) && DateTime.UtcNow < deadline) await Task.Delay(50);
-        Assert.All(_nodes, n => Assert.Equal(2, Others(n).Live.Count));
+        await ClusterNode.StartAllAsync(_nodes, 3, _place, "test");
+        Assert.All(_nodes, n => Assert.Equal(2, ClusterNode.Others(n).Live.Count));
     }
 
     public async Task DisposeAsync()
     {
         foreach (var n in _nodes) await n.DisposeAsync();
     }
-
-    private static IOtherNodes Others(TestServer n) => n.Handle.Services.GetRequiredService<IOtherNodes>();
 
     private static async Task<int> IdOf(TestClient c) => (await c.WaitForAsync(Commands.PLAYER)).To<Player>()!._id;
 

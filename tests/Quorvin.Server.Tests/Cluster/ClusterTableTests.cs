@@ -22,17 +22,13 @@ public sealed class ClusterTableTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _place = await TestStores.NewPlaceAsync(StoreKind.Postgres);
-        for (var i = 0; i < 3; i++)
-            _nodes.Add(await ClusterNode.StartAsync(_place, "tables", o => o.Game = TableSteps.FastResults()));
-        await TableSteps.EventuallyAsync(() => _nodes.All(n => Others(n).Live.Count == 2), "every node sees the two others", 60);
+        await ClusterNode.StartAllAsync(_nodes, 3, _place, "tables", o => o.Game = TableSteps.FastResults());
     }
 
     public async Task DisposeAsync()
     {
         foreach (var n in _nodes) await n.DisposeAsync();
     }
-
-    private static IOtherNodes Others(TestServer n) => n.Handle.Services.GetRequiredService<IOtherNodes>();
 
     private Task<TestClient> PlayerOn(int node) => _nodes[node].NewClientAsync(TestServer.NewName("tb"));
 
