@@ -46,4 +46,13 @@ internal static class BenchSessions
         while ((await ReceiveAsync(ws)).Command != Commands.PING) { }
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>"N round trips, p50 .. ms, p99 .. ms, max .. ms" over the recorded round trips (null when none).</summary>
+    public static string? Percentiles(IEnumerable<double> roundTripsMs)
+    {
+        var sorted = roundTripsMs.Order().ToArray();
+        if (sorted.Length == 0) return null;
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        return $"{sorted.Length} round trips, p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms";
+    }
 }

@@ -55,12 +55,8 @@ public class SessionLoadBenchmark
     [GlobalCleanup]
     public async Task CleanupAsync()
     {
-        if (_latenciesMs.Count > 0)
-        {
-            var sorted = _latenciesMs.Order().ToArray();
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-            Console.WriteLine($"// PingBurst with {Sessions} sessions: {sorted.Length} round trips, p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms");
-        }
+        if (BenchSessions.Percentiles(_latenciesMs) is { } summary)
+            Console.WriteLine($"// PingBurst with {Sessions} sessions: {summary}");
         foreach (var (ws, _) in _clients) ws.Abort();
         await _server.DisposeAsync();
     }

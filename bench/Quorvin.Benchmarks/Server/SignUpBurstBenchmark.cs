@@ -61,12 +61,8 @@ public class SignUpBurstBenchmark
     [GlobalCleanup]
     public async Task CleanupAsync()
     {
-        if (_pingsMs.Count > 0)
-        {
-            var sorted = _pingsMs.Order().ToArray();
-            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-            Console.WriteLine($"// PING of {Watchers} other sessions during {SignUps} parallel sign-ups: {sorted.Length} round trips, p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms");
-        }
+        if (BenchSessions.Percentiles(_pingsMs) is { } summary)
+            Console.WriteLine($"// PING of {Watchers} other sessions during {SignUps} parallel sign-ups: {summary}");
         foreach (var (ws, _) in _watchers) ws.Abort();
         await _server.DisposeAsync();
     }
