@@ -6,15 +6,12 @@ namespace Quorvin.View;
 /// The red count on a chat button: the lobby's unread lines (<see cref="isChatLobby"/>) or the table's. Registered
 /// with the badge hub only while visible; it recomputes at once when it shows again.
 /// </summary>
-public sealed class ChatIconNofi : Component
+public sealed class ChatIconNofi : HubBadge
 {
     public bool isChatLobby { get; set; } = true;
-    public Node? badge { get; set; }
     public Text? label { get; set; }
 
-    private NoficationServices? _hub;
-
-    private NoficationType Kind => isChatLobby ? NoficationType.CHAT_LOBBY : NoficationType.CHAT_ROOM;
+    protected override NoficationType Listened => isChatLobby ? NoficationType.CHAT_LOBBY : NoficationType.CHAT_ROOM;
 
     /// <summary>Puts a badge in the top-right corner of <paramref name="button"/>.</summary>
     public static ChatIconNofi Attach(Node button, bool lobby)
@@ -36,20 +33,7 @@ public sealed class ChatIconNofi : Component
         return c;
     }
 
-    protected override void OnEnable()
-    {
-        _hub = NoficationServices.Ins;
-        _hub.addNofication(Kind, Refresh);
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        _hub?.RemoveAction(Kind, Refresh);
-        _hub = null;
-    }
-
-    public void Refresh()
+    public override void Refresh()
     {
         var count = ChService.Ins is { } ch ? (isChatLobby ? ch.mCountLobbyMessage : ch.mCountRoomMessage) : 0;
         badge?.SetActive(count > 0);

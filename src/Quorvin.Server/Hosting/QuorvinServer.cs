@@ -47,6 +47,7 @@ public static class QuorvinServer
             if (port != 0 && !IsFree(port, options.ListenOnAllInterfaces)) port = 0;
             if (apiPort != 0 && (apiPort == port || !IsFree(apiPort, options.ListenOnAllInterfaces))) apiPort = 0;
         }
+        RaiseThreadPoolMinimum(options.MinWorkerThreads);
         for (var attempt = 0; ; attempt++)
         {
             try
@@ -76,7 +77,6 @@ public static class QuorvinServer
         builder.Logging.ClearProviders();
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
-        RaiseThreadPoolMinimum(options.MinWorkerThreads);
         var limits = ConnectionLimits.For(options, ConnectionLimits.ReadFileLimit());
         builder.WebHost.ConfigureKestrel(k =>
         {

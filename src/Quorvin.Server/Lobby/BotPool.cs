@@ -79,7 +79,7 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
         {
             _known ??= (await store.GetBotAccountsAsync()).ToList();
             foreach (var b in _known)
-                if (!_busy.ContainsKey(b.UserName) && await ClaimAsync(b.Id)) return b;
+                if (!_busy.ContainsKey(b.UserName) && await ClaimAsync(b.Id)) return Known(b);
             var n = _known.Count + 1;
             AccountRow? made;
             try
@@ -94,13 +94,16 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
             if (made is not null)
             {
                 _known.Add(made);
-                if (await ClaimAsync(made.Id)) return made;
+                if (await ClaimAsync(made.Id)) return Known(made);
             }
             // Another node made that bot first (or claimed it): read the bots again and look once more.
             _known = null;
         }
         return null;
     }
+
+    /// <summary>Remembers the row of a bot taken, so that its release knows the account without reading it.</summary>
+    private AccountRow Known(AccountRow bot) => _rows[bot.UserName] = bot;
 
     /// <summary>
     /// One node owns every bot: the next idle one, else a batch of new ones made at once (their inserts share
@@ -170,7 +173,8 @@ public sealed class BotPool(IGameStorage store, ServerOptions options)
         {
             try
             {
-                if (await store.GetAccountByNameAsync(userName) is { } bot) await UnclaimAsync(bot.Id);
+                var id = _rows.TryGetValue(userName, out var known) ? known.Id : (await store.GetAccountByNameAsync(userName))?.Id;
+                if (id is { } accountId) await UnclaimAsync(accountId);
             }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
             {

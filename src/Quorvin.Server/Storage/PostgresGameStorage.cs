@@ -93,16 +93,7 @@ public sealed class PostgresGameStorage : SqlGameStorage
         IReadOnlyList<Movement> movements, string reason, CancellationToken ct)
     {
         var (c, tx) = ((NpgsqlConnection)db, (NpgsqlTransaction)dbTx);
-        foreach (var m in movements)
-            if (m.Amount < 0 || m.From == m.To) return new BookResult(false, m.From, "invalid movement");
-        // Net change per wallet first, so that a list whose total is affordable is not refused on its order.
-        var net = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var m in movements)
-        {
-            if (m.Amount == 0) continue;
-            net[m.From] = checked(net.GetValueOrDefault(m.From) - m.Amount);
-            net[m.To] = checked(net.GetValueOrDefault(m.To) + m.Amount);
-        }
+        if (NetChanges(movements, out var invalid) is not { } net) return new BookResult(false, invalid, "invalid movement");
         var order = net.Keys.Order(StringComparer.Ordinal).ToList();
         var balances = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var wallet in order)

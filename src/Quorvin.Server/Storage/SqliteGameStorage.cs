@@ -269,19 +269,8 @@ public sealed class SqliteGameStorage : SqlGameStorage
     protected override async Task<BookResult> BookInAsync(DbConnection c, DbTransaction tx,
         IReadOnlyList<Movement> movements, string reason, CancellationToken ct)
     {
-        foreach (var m in movements)
-        {
-            if (m.Amount < 0 || m.From == m.To) return new BookResult(false, m.From, "invalid movement");
-            if (m.Amount == 0) continue;
-        }
-        // Net change per wallet first, so that a list whose total is affordable is not refused on its order.
-        var net = new Dictionary<string, long>();
-        foreach (var m in movements)
-        {
-            net[m.From] = checked(net.GetValueOrDefault(m.From) - m.Amount);
-            net[m.To] = checked(net.GetValueOrDefault(m.To) + m.Amount);
-        }
-        var balances = new Dictionary<string, long>();
+        if (NetChanges(movements, out var invalid) is not { } net) return new BookResult(false, invalid, "invalid movement");
+        var balances = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var (wallet, change) in net)
         {
             await ExecAsync(c, tx, "INSERT INTO wallets(id, balance) VALUES (@w, 0) ON CONFLICT(id) DO NOTHING", ct, ("@w", wallet));

@@ -106,6 +106,30 @@ internal static class StoreQueries
     }
 
     /// <summary>
+    /// The net change per wallet of one booking, so that a list whose total is affordable is not refused on its
+    /// order; null when a movement is invalid (negative, or from a wallet to itself), with that wallet in
+    /// <paramref name="invalid"/>.
+    /// </summary>
+    public static Dictionary<string, long>? NetChanges(IReadOnlyList<Movement> movements, out string? invalid)
+    {
+        invalid = null;
+        foreach (var m in movements)
+            if (m.Amount < 0 || m.From == m.To)
+            {
+                invalid = m.From;
+                return null;
+            }
+        var net = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var m in movements)
+        {
+            if (m.Amount == 0) continue;
+            net[m.From] = checked(net.GetValueOrDefault(m.From) - m.Amount);
+            net[m.To] = checked(net.GetValueOrDefault(m.To) + m.Amount);
+        }
+        return net;
+    }
+
+    /// <summary>
     /// Keeps the pot shares in step with the movements of one booking: a player's payment into a pot adds to his
     /// share, a payment from the pot to a player takes from his, and a pot left empty forgets its shares.
     /// </summary>

@@ -102,6 +102,20 @@ public static class ProfileView
         return card;
     }
 
+    /// <summary>A panel's confirm and "Hủy" buttons side by side, <paramref name="dx"/> either side of the centre.</summary>
+    private static void PanelButtons(Node card, ProfileController c, string okLabel, ButtonStyle okStyle, float w, float dx, float y,
+        Action onOk, Action onCancel)
+    {
+        var ok = Widgets.Button(card, "btnOk", okLabel, w, 88, okStyle, 32);
+        ok.Node.At(-dx, y);
+        ok.OnClick += onOk;
+        var cancel = Widgets.Button(card, "btnCancel", "Hủy", w, 88, ButtonStyle.Neutral, 32);
+        cancel.Node.At(dx, y);
+        cancel.OnClick += onCancel;
+        c.AddPanelButton(ok);
+        c.AddPanelButton(cancel);
+    }
+
     private static void BuildChangePass(Node root, ProfileController c)
     {
         var card = PanelShell(root, "ChangePass", "ĐỔI MẬT KHẨU", 920, 720);
@@ -115,14 +129,7 @@ public static class ProfileView
         AccountLook.Caption(card, "lblRetype", "Nhập lại mật khẩu mới", -38);
         c.ipRetypePass = Widgets.Input(card, "ipRetypePass", "Nhập lại mật khẩu mới", 820, 80, ContentType.Password, 64);
         c.ipRetypePass.Node.At(0, -96);
-        var ok = Widgets.Button(card, "btnOk", "ĐỒNG Ý", 300, 88, ButtonStyle.Accent, 32);
-        ok.Node.At(-170, -250);
-        ok.OnClick += c.onChangePass;
-        var cancel = Widgets.Button(card, "btnCancel", "Hủy", 300, 88, ButtonStyle.Neutral, 32);
-        cancel.Node.At(170, -250);
-        cancel.OnClick += c.CancelChangePass;
-        c.AddPanelButton(ok);
-        c.AddPanelButton(cancel);
+        PanelButtons(card, c, "ĐỒNG Ý", ButtonStyle.Accent, 300, 170, -250, c.onChangePass, c.CancelChangePass);
         c.ChangePass.SetActive(false);
     }
 
@@ -132,14 +139,7 @@ public static class ProfileView
         c.LogOutCofirm = card.Parent!;
         var text = Widgets.Label(card, "Message", SettingController.MsgLogOut, 38, Theme.TextColor, HAlign.Center, 660, 120);
         text.Node.At(0, 40);
-        var ok = Widgets.Button(card, "btnOk", "Đồng ý", 260, 88, ButtonStyle.Danger, 32);
-        ok.Node.At(-150, -120);
-        ok.OnClick += c.LogOut;
-        var cancel = Widgets.Button(card, "btnCancel", "Hủy", 260, 88, ButtonStyle.Neutral, 32);
-        cancel.Node.At(150, -120);
-        cancel.OnClick += c.CancelLogOut;
-        c.AddPanelButton(ok);
-        c.AddPanelButton(cancel);
+        PanelButtons(card, c, "Đồng ý", ButtonStyle.Danger, 260, 150, -120, c.LogOut, c.CancelLogOut);
         c.LogOutCofirm.SetActive(false);
     }
 }

@@ -137,12 +137,11 @@ public sealed class TimSpendView : Component
 /// A red dot on a button that follows one kind of the badge hub: unread mail (<see cref="NoficationType.MAIL"/>) or
 /// unread private lines (<see cref="NoficationType.FRIEND"/>). Registered only while visible.
 /// </summary>
-public class StatusNofication : Component
+public class StatusNofication : HubBadge
 {
     public NoficationType Kind { get; set; }
-    public Node? badge { get; set; }
 
-    private NoficationServices? _hub;
+    protected override NoficationType Listened => Kind;
 
     public static T Attach<T>(Node button) where T : StatusNofication, new()
     {
@@ -161,20 +160,39 @@ public class StatusNofication : Component
         return c;
     }
 
+    public override void Refresh() => badge?.SetActive(Hub.CheckIsStatusNofication(Kind));
+}
+
+/// <summary>
+/// A badge on a button that follows one kind of the badge hub: its refresh is registered while it is visible, and it
+/// refreshes at once when it shows again.
+/// </summary>
+public abstract class HubBadge : Component
+{
+    public Node? badge { get; set; }
+
+    private NoficationServices? _hub;
+
+    /// <summary>The kind of the hub this badge follows.</summary>
+    protected abstract NoficationType Listened { get; }
+
+    /// <summary>The hub registered with while visible, else the current one.</summary>
+    protected NoficationServices Hub => _hub ?? NoficationServices.Ins;
+
     protected override void OnEnable()
     {
         _hub = NoficationServices.Ins;
-        _hub.addNofication(Kind, Refresh);
+        _hub.addNofication(Listened, Refresh);
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        _hub?.RemoveAction(Kind, Refresh);
+        _hub?.RemoveAction(Listened, Refresh);
         _hub = null;
     }
 
-    public void Refresh() => badge?.SetActive((_hub ?? NoficationServices.Ins).CheckIsStatusNofication(Kind));
+    public abstract void Refresh();
 }
 
 public sealed class NoficationMail : StatusNofication
